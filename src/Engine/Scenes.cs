@@ -1,0 +1,69 @@
+namespace Tressvane.Engine;
+
+/// <summary>
+/// Scenes by name. A scene is either built by code (registered) or a template "scenes/&lt;name&gt;".
+/// Loading replaces every object that is not kept, at the end of the frame.
+/// </summary>
+public static class Scenes
+{
+    private static readonly Dictionary<string, Action> s_builders = new(StringComparer.Ordinal);
+    private static string? s_pending;
+
+    public static string ActiveName { get; private set; } = "";
+    public static string? PendingName => s_pending;
+    /// <summary>Raised after a scene has been built (with its name).</summary>
+    public static event Action<string>? Loaded;
+    /// <summary>Raised before the old scene's objects are destroyed (with the name of the scene that ends).</summary>
+    public static event Action<string>? Unloading;
+
+    /// <summary>Registers a scene that code builds (it replaces a template of the same name).</summary>
+    public static void Register(string name, Action build) { lock (s_builders) s_builders[name] = build; }
+    public static bool Exists(string name)
+    {
+        lock (s_builders) if (s_builders.ContainsKey(name)) return true;
+        return Assets.Exists("scenes/" + name, ".json");
+    }
+
+    /// <summary>Loads at the end of the current frame (or of the next one when no frame runs).</summary>
+    public static void Load(string name) => s_pending = name;
+
+    /// <summary>Loads at once; for hosts starting up and for tests between frames.</summary>
+    public static void LoadNow(string name)
+    {
+        s_pending = null;
+        Switch(World.Current, name);
+    }
+
+    internal static void ProcessPending(World w)
+    {
+        var name = s_pending;
+        if (name == null) return;
+        s_pending = null;
+        Switch(w, name);
+    }
+
+    private static void Switch(World w, string name)
+    {
+        try { Unloading?.Invoke(ActiveName); }
+        catch (Exception e) { Log.Exception(e, "scene unloading"); }
+        w.ClearScene();
+        ActiveName = name;
+        Action? build;
+        lock (s_builders) s_builders.TryGetValue(name, out build);
+        try
+        {
+            if (build != null) build();
+            else
+            {
+                var t = Templates.Load("scenes/" + name);
+                if (t == null) Log.Error($"scene '{name}' not found (no builder and no scenes/{name}.json)");
+                else t.InstantiateScene();
+            }
+        }
+        catch (Exception e) { Log.Exception(e, $"scene '{name}'"); }
+        try { Loaded?.Invoke(name); }
+        catch (Exception e) { Log.Exception(e, "scene loaded"); }
+    }
+
+    internal static void Reset() { s_pending = null; ActiveName = ""; }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+
+namespace Tressvane.Engine;
+
+/// <summary>A wait that a task yields; it resumes when <see cref="KeepWaiting"/> turns false (checked once per frame).</summary>
+public interface IWait
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>Resumes after N seconds of scaled game time.</summary>
+public sealed class WaitForSeconds : IWait
+{
+    private readonly float _seconds;
+    private float _end = float.NaN;
+    public WaitForSeconds(float seconds) { _seconds = seconds; }
+    public bool KeepWaiting
+    {
+        get
+        {
+            if (float.IsNaN(_end)) _end = Time.SinceStart + _seconds;
+            return Time.SinceStart < _end;
+        }
+    }
+    internal void Begin() => _end = Time.SinceStart + _seconds;
+}
+
+/// <summary>Resumes after N seconds of unscaled time (runs while the time scale is 0).</summary>
+public sealed class WaitForSecondsRealtime : IWait
+{
+    private readonly float _seconds;
+    private float _end = float.NaN;
+    public WaitForSecondsRealtime(float seconds) { _seconds = seconds; }
+    public bool KeepWaiting
+    {
+        get
+        {
+            if (float.IsNaN(_end)) _end = Time.UnscaledSinceStart + _seconds;
+            return Time.UnscaledSinceStart < _end;
+        }
+    }
+    internal void Begin() => _end = Time.UnscaledSinceStart + _seconds;
+}
+
+/// <summary>Resumes at the end of the frame, after everything is drawn.</summary>
+public sealed class WaitForEndOfFrame { public static readonly WaitForEndOfFrame Instance = new(); }
+
+/// <summary>Resumes after the next fixed step.</summary>
+public sealed class WaitForFixedUpdate { public static readonly WaitForFixedUpdate Instance = new(); }
+
+/// <summary>Resumes when the predicate turns true.</summary>
+public sealed class WaitUntil : IWait
+{
+    private readonly Func<bool> _done;
+    public WaitUntil(Func<bool> done) { _done = done; }
+    public bool KeepWaiting => !_done();
+}
+
+/// <summary>
+/// A running task. Yield null for the next frame, an <see cref="IWait"/>, a <see cref="WaitForEndOfFrame"/>,
+/// a <see cref="WaitForFixedUpdate"/>, another <see cref="TaskHandle"/>, a nested <see cref="IEnumerator"/>
+/// (run inline) or a <see cref="WebRequest"/>.
+/// </summary>
+public sealed class TaskHandle
+{
+    internal readonly Stack<IEnumerator> _stack = new(2);
+    internal object? _wait;
+    internal long _lastStepFrame = -1;
+    internal int _lastFixedStep = -1;
+    internal bool _inList;
+
+    internal TaskHandle(Component owner, IEnumerator routine) { Owner = owner; _stack.Push(routine); }
+    private TaskHandle(Component owner) { Owner = owner; IsDone = true; }
+    internal static TaskHandle Finished(Component owner) => new(owner);
+
+    public Component Owner { get; }
+    public bool IsDone { get; private set; }
+    /// <summary>True when the task was stopped before its end.</summary>
+    public bool WasStopped { get; private set; }
+
+    /// <summary>Stops the task; every iterator on its stack is disposed, so their finally blocks run.</summary>
+    public void Stop()
+    {
+        if (IsDone) return;
+        WasStopped = true;
+        Finish();
+    }
+
+    internal void Finish()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        while (_stack.Count > 0)
+        {
+            var it = _stack.Pop();
+            try { (it as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Exception(e, "task clean-up"); }
+        }
+        _wait = null;
+        Owner.TaskEnded(this);
+    }
+
+    /// <summary>Runs steps until the task waits or ends.</summary>
+    internal void Step(World world)
+    {
+        _lastStepFrame = world.FrameCount;
+        while (!IsDone)
+        {
+            if (_stack.Count == 0) { Finish(); return; }
+            var it = _stack.Peek();
+            bool moved;
+            try { moved = it.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"task on {Owner}");
+                Finish();
+                return;
+            }
+            if (IsDone) return; // stopped from inside its own step
+            if (!moved)
+            {
+                _stack.Pop();
+                (it as IDisposable)?.Dispose();
+                continue;
+            }
+            var y = it.Current;
+            if (y is IEnumerator nested) { _stack.Push(nested); continue; }
+            if (y is TaskHandle other && other.IsDone) continue;
+            switch (y)
+            {
+                case WaitForSeconds ws: ws.Begin(); break;
+                case WaitForSecondsRealtime wr: wr.Begin(); break;
+                case WaitForFixedUpdate: _lastFixedStep = world.FixedStepCount; break;
+            }
+            _wait = y;
+            return;
+        }
+    }
+
+    /// <summary>Whether the current wait is over for this phase of the frame.</summary>
+    internal bool Ready(World world, TaskPhase phase)
+    {
+        switch (_wait)
+        {
+            case null: return phase == TaskPhase.Frame && world.FrameCount > _lastStepFrame;
+            case WaitForEndOfFrame: return phase == TaskPhase.EndOfFrame;
+            case WaitForFixedUpdate: return phase == TaskPhase.Fixed && world.FixedStepCount > _lastFixedStep;
+            case TaskHandle t: return phase == TaskPhase.Frame && t.IsDone;
+            case WebRequest w: return phase == TaskPhase.Frame && w.IsDone;
+            case IWait wait: return phase == TaskPhase.Frame && !wait.KeepWaiting;
+            default: return phase == TaskPhase.Frame && world.FrameCount > _lastStepFrame;
+        }
+    }
+}
+
+internal enum TaskPhase { Frame, Fixed, EndOfFrame }
+
+/// <summary>The world's running tasks, stepped in start order.</summary>
+internal sealed class TaskRunner
+{
+    private readonly World _world;
+    private readonly List<TaskHandle> _tasks = new();
+    private readonly List<TaskHandle> _added = new();
+    private bool _stepping;
+
+    public TaskRunner(World world) { _world = world; }
+    public int Count => _tasks.Count + _added.Count;
+
+    public void Start(TaskHandle h)
+    {
+        h.Step(_world);
+        if (h.IsDone) return;
+        if (_stepping) _added.Add(h); else _tasks.Add(h);
+    }
+
+    public void Run(TaskPhase phase)
+    {
+        _stepping = true;
+        try
+        {
+            for (int i = 0; i < _tasks.Count; i++)
+            {
+                var t = _tasks[i];
+                if (t.IsDone) continue;
+                if (!t.Owner.IsAlive() || !t.Owner.SceneObject.ActiveInHierarchy) { t.Stop(); continue; }
+                if (t.Ready(_world, phase)) t.Step(_world);
+            }
+        }
+        finally { _stepping = false; }
+        if (_added.Count > 0) { _tasks.AddRange(_added); _added.Clear(); }
+        _tasks.RemoveAll(static t => t.IsDone);
+    }
+
+    public void StopAll()
+    {
+        foreach (var t in _tasks.ToArray()) t.Stop();
+        foreach (var t in _added.ToArray()) t.Stop();
+        _tasks.Clear(); _added.Clear();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Tressvane.Engine;
+
+public enum Space { Self, World }
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. The world is left-handed:
+/// +X right, +Y up, +Z forward; Euler angles are degrees applied Z, then X, then Y.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _dirty = true;
+    internal Transform? _parent;
+    internal readonly List<Transform> _children = new();
+
+    internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+    public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalEulerAngles { get => Mathf.ToEuler(_localRotation); set => LocalRotation = Mathf.Euler(value); }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Row-vector matrix: a local point p maps to world as Vector3.Transform(p, LocalToWorld).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_dirty)
+            {
+                _localToWorld = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _dirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get { var m = LocalToWorld; return new Vector3(m.M41, m.M42, m.M43); }
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+    }
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_localRotation * _parent.Rotation);
+        set => LocalRotation = _parent == null ? value : value * Quaternion.Inverse(_parent.Rotation);
+    }
+    public Vector3 EulerAngles { get => Mathf.ToEuler(Rotation); set => Rotation = Mathf.Euler(value); }
+    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Mathf.LookRotation(value); }
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    public void Translate(Vector3 delta, Space space = Space.Self)
+    {
+        if (space == Space.Self) Position += TransformDirection(delta);
+        else Position += delta;
+    }
+
+    /// <summary>Rotates by Euler degrees about the object's own axes (Self) or the world axes.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var q = Mathf.Euler(eulerDegrees);
+        if (space == Space.Self) LocalRotation = q * _localRotation;
+        else Rotation = Rotation * q;
+    }
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
+        if (space == Space.Self) LocalRotation = q * _localRotation;
+        else Rotation = Rotation * q;
+    }
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var dir = worldTarget - Position;
+        if (dir.LengthSquared() > 1e-12f) Rotation = Mathf.LookRotation(dir, worldUp);
+    }
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true) => SceneObject.SetParent(parent?.SceneObject, worldPositionStays);
+    public int GetSiblingIndex() => _parent == null ? SceneObject.World.Roots.IndexOf(SceneObject) : _parent._children.IndexOf(this);
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent?._children;
+        if (list == null) return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public Transform? Find(string path) => SceneObject.Find(path)?.Transform;
+
+    internal void MarkDirty()
+    {
+        if (_dirty) { MarkChildrenOnly(); return; }
+        _dirty = true;
+        Changed = true;
+        MarkChildrenOnly();
+    }
+    private void MarkChildrenOnly()
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (!c._dirty) c.MarkDirty();
+        }
+    }
+    /// <summary>Set whenever the transform (or a parent) moves; readers may clear it.</summary>
+    public bool Changed { get; set; } = true;
+
+    /// <summary>Sets the local values without a rebuild per value (used when copying templates).</summary>
+    internal void SetLocal(Vector3 p, Quaternion r, Vector3 s)
+    {
+        _localPosition = p; _localRotation = r; _localScale = s; MarkDirty();
+    }
+}

@@ -1,0 +1,345 @@
+namespace Tressvane.Engine;
+
+/// <summary>
+/// The scene tree and the frame loop. One world is current at a time (hosts make it); the frame order is
+/// input, fixed steps, starts, per-frame steps, tasks, late steps, render, end-of-frame waits,
+/// deferred destroys, pending scene load.
+/// </summary>
+public sealed class World
+{
+    private static World? s_current;
+    /// <summary>The running world; a default one is made on first use so authoring code works without a host.</summary>
+    public static World Current => s_current ??= new World();
+
+    public readonly List<SceneObject> Roots = new();
+    /// <summary>Renderers on active objects, enabled; the backend draws these.</summary>
+    public readonly List<Renderer> ActiveRenderers = new();
+    public readonly List<Camera> ActiveCameras = new();
+    public readonly List<ParticleSystem> ActiveParticles = new();
+    internal readonly List<Collider> ActiveColliders = new();
+    internal readonly List<Rigidbody> ActiveBodies = new();
+    internal readonly List<AudioSource> ActiveAudio = new();
+    internal readonly TaskRunner Tasks;
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _gui = new();
+    private readonly List<Component> _willRender = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<object> _destroyQueue = new();
+    private int _deadInLists;
+    private float _fixedAccumulator;
+    private float _smooth;
+
+    public World()
+    {
+        Tasks = new TaskRunner(this);
+        Physics = new PhysicsWorld(this);
+        PhysicsStep = Physics.Step;
+    }
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Makes this world current and resets the clocks and input.</summary>
+    public void MakeCurrent()
+    {
+        s_current = this;
+        Time.Reset();
+        Input.Reset();
+    }
+
+    public long FrameCount { get; private set; }
+    public int FixedStepCount { get; private set; }
+    public bool InFrame { get; private set; }
+    public int TaskCount => Tasks.Count;
+    /// <summary>Live components that take a per-frame step.</summary>
+    public int UpdaterCount => _updaters.Count;
+
+    /// <summary>Called after the late steps with the world ready to draw (hosts draw here).</summary>
+    public event Action? Render;
+    /// <summary>Called at the very end of a frame, after destroys and scene loads.</summary>
+    public event Action? FrameEnded;
+    /// <summary>The physics step, run at every fixed step (the physics module sets it).</summary>
+    internal Action<float>? PhysicsStep;
+
+    // ---- registration and life cycle ----
+    internal void Register(Component c)
+    {
+        var info = c._typeInfo ??= ComponentTypeInfo.For(c.GetType());
+        if (info.Update) _updaters.Add(c);
+        if (info.LateUpdate) _lateUpdaters.Add(c);
+        if (info.FixedUpdate) _fixedUpdaters.Add(c);
+        if (info.OnGui) _gui.Add(c);
+        if (info.WillRender) _willRender.Add(c);
+        if (c is IWorldComponent wc) wc.Registered(this);
+    }
+
+    internal void AwakeAndEnable(Component c)
+    {
+        if (c._destroyed) return;
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            Safe(c, static x => x.Awake(), "Awake");
+            if (c._destroyed) return;
+        }
+        if (c._enabled && !c._enabledCalled && c._owner!.ActiveInHierarchy)
+        {
+            c._enabledCalled = true;
+            if (c is IWorldComponent wc) wc.Enabled(true);
+            Safe(c, static x => x.OnEnable(), "OnEnable");
+            if (!c._started && !c._startQueued && !c._destroyed) { c._startQueued = true; _pendingStart.Add(c); }
+        }
+    }
+
+    /// <summary>Wakes the components of an object tree that was built with awake deferred (template copies).</summary>
+    public void Awaken(SceneObject root)
+    {
+        // Inactive parts are marked ready and wake when they are first activated.
+        root._awakened = true;
+        if (root.ActiveInHierarchy)
+            foreach (var c in root._components.ToArray()) AwakeAndEnable(c);
+        foreach (var t in root.Transform._children.ToArray()) Awaken(t.SceneObject);
+    }
+
+    internal void EnabledChanged(Component c)
+    {
+        if (!c._owner!.ActiveInHierarchy || !c._owner._awakened) return;
+        if (c._enabled) AwakeAndEnable(c);
+        else if (c._enabledCalled)
+        {
+            c._enabledCalled = false;
+            if (c is IWorldComponent wc) wc.Enabled(false);
+            Safe(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void UpdateActive(SceneObject o, bool activeInHierarchy)
+    {
+        if (o._destroyed) return;
+        if (o._activeInHierarchy == activeInHierarchy)
+        {
+            // Nothing changes below unless this object itself flips.
+            return;
+        }
+        o._activeInHierarchy = activeInHierarchy;
+        if (o._awakened)
+        {
+            foreach (var c in o._components.ToArray())
+            {
+                if (c._destroyed) continue;
+                if (activeInHierarchy) AwakeAndEnable(c);
+                else
+                {
+                    if (c._enabledCalled)
+                    {
+                        c._enabledCalled = false;
+                        if (c is IWorldComponent wc) wc.Enabled(false);
+                        Safe(c, static x => x.OnDisable(), "OnDisable");
+                    }
+                    c.StopAllTasks();
+                }
+            }
+        }
+        foreach (var t in o.Transform._children.ToArray())
+            UpdateActive(t.SceneObject, activeInHierarchy && t.SceneObject._activeSelf);
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        if (target is SceneObject o) { if (o._destroyQueued) return; o._destroyQueued = true; }
+        _destroyQueue.Add(target);
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o._destroyed) return;
+        foreach (var t in o.Transform._children.ToArray()) DestroyNow(t.SceneObject);
+        foreach (var c in o._components.ToArray()) DestroyComponentNow(c, removeFromOwner: false);
+        o._components.Clear();
+        o._destroyed = true;
+        if (o.Transform._parent != null) o.Transform._parent._children.Remove(o.Transform);
+        else Roots.Remove(o);
+        o.Transform._parent = null;
+    }
+
+    internal void DestroyComponentNow(Component c, bool removeFromOwner = true)
+    {
+        if (c._destroyed) return;
+        if (c._enabledCalled)
+        {
+            c._enabledCalled = false;
+            if (c is IWorldComponent wc) wc.Enabled(false);
+            Safe(c, static x => x.OnDisable(), "OnDisable");
+        }
+        c.StopAllTasks();
+        if (c._awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        c._destroyed = true;
+        if (c is IWorldComponent w) w.Unregistered(this);
+        _deadInLists++;
+        if (removeFromOwner) c._owner?._components.Remove(c);
+    }
+
+    // ---- the frame ----
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        if (InFrame) throw new InvalidOperationException("a frame is already running");
+        InFrame = true;
+        try
+        {
+            if (s_current != this) s_current = this;
+            FrameCount++;
+            Time.FrameCount = FrameCount;
+            float dt = MathF.Max(0, unscaledDelta);
+            Time.UnscaledDeltaTime = dt;
+            Time.DeltaTime = dt * Time.TimeScale;
+            _smooth = FrameCount == 1 ? Time.DeltaTime : _smooth + (Time.DeltaTime - _smooth) * 0.2f;
+            Time.SmoothDeltaTime = _smooth;
+            Time.SinceStart += Time.DeltaTime;
+            Time.UnscaledSinceStart += dt;
+
+            RunStarts();
+            _fixedAccumulator += Time.DeltaTime;
+            int steps = 0;
+            float fixedDt = Time.FixedDeltaTime;
+            while (_fixedAccumulator >= fixedDt - 1e-6f && steps < 8)
+            {
+                _fixedAccumulator -= fixedDt;
+                steps++;
+                Time.InFixedStep = true;
+                Time.FixedSinceStart += fixedDt;
+                var saved = Time.DeltaTime;
+                Time.DeltaTime = fixedDt;
+                Each(_fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
+                PhysicsStep?.Invoke(fixedDt);
+                FixedStepCount++;
+                Tasks.Run(TaskPhase.Fixed);
+                Time.DeltaTime = saved;
+                Time.InFixedStep = false;
+            }
+            if (steps == 8) _fixedAccumulator = 0; // a long stall must not snowball
+
+            RunStarts();
+            Each(_updaters, static c => c.Update(), "Update");
+            Tasks.Run(TaskPhase.Frame);
+            Each(_lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
+            Each(_willRender, static c => c.OnWillRenderObject(), "OnWillRenderObject");
+            Render?.Invoke();
+            Tasks.Run(TaskPhase.EndOfFrame);
+            ProcessDestroys();
+            Compact();
+            Prefs.FlushIfDirty();
+            Scenes.ProcessPending(this);
+            FrameEnded?.Invoke();
+        }
+        finally { InFrame = false; }
+    }
+
+    /// <summary>The overlay pass; the window host calls it after drawing the world and the UI.</summary>
+    public void RunGui() => Each(_gui, static c => c.OnGUI(), "OnGUI");
+
+    private void RunStarts()
+    {
+        for (int pass = 0; pass < 16 && _pendingStart.Count > 0; pass++)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startBatch)
+            {
+                c._startQueued = false;
+                // A disabled or inactive one is queued again when it is next enabled.
+                if (c._destroyed || c._started || !c.IsActiveAndEnabled) continue;
+                c._started = true;
+                Safe(c, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    private void Each(List<Component> list, Action<Component> step, string what)
+    {
+        int n = list.Count; // components added during the pass wait for the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c._destroyed || !c._enabled || !c._started) continue;
+            var o = c._owner!;
+            if (!o._activeInHierarchy || o._destroyed) continue;
+            try { step(c); }
+            catch (Exception e) { Log.Exception(e, $"{what} of {c}"); }
+        }
+    }
+
+    private static void Safe(Component c, Action<Component> step, string what)
+    {
+        try { step(c); }
+        catch (Exception e) { Log.Exception(e, $"{what} of {c}"); }
+    }
+
+    private void ProcessDestroys()
+    {
+        // Destroys queued by OnDestroy handlers are handled in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject o: DestroyNow(o); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void Compact()
+    {
+        if (_deadInLists == 0) return;
+        _updaters.RemoveAll(static c => c._destroyed);
+        _lateUpdaters.RemoveAll(static c => c._destroyed);
+        _fixedUpdaters.RemoveAll(static c => c._destroyed);
+        _gui.RemoveAll(static c => c._destroyed);
+        _willRender.RemoveAll(static c => c._destroyed);
+        _pendingStart.RemoveAll(static c => c._destroyed);
+        _deadInLists = 0;
+    }
+
+    // ---- application events ----
+    public void SetPaused(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    public void SetFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+    public void Quit()
+    {
+        Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        Prefs.Save();
+    }
+    private void Broadcast(Action<Component> a, string what)
+    {
+        foreach (var r in Roots.ToArray())
+            foreach (var c in r.GetComponentsInChildren<Component>(includeInactive: false))
+                if (c.IsActiveAndEnabled) Safe(c, a, what);
+    }
+
+    /// <summary>Destroys every object that is not kept (a scene change).</summary>
+    internal void ClearScene()
+    {
+        foreach (var r in Roots.ToArray()) if (!r.IsKept) DestroyNow(r);
+        Compact();
+    }
+
+    /// <summary>Destroys everything, kept objects too, and stops every task (a host shutting down or a test ending).</summary>
+    public void Clear()
+    {
+        foreach (var r in Roots.ToArray()) DestroyNow(r);
+        _destroyQueue.Clear();
+        Tasks.StopAll();
+        Compact();
+    }
+}
+
+/// <summary>Engine components that keep a registry of their own (renderers, colliders, cameras).</summary>
+internal interface IWorldComponent
+{
+    void Registered(World w);
+    void Unregistered(World w);
+    void Enabled(bool on);
+}
