@@ -19,6 +19,8 @@ public sealed class World
     internal readonly List<Collider> ActiveColliders = new();
     internal readonly List<Rigidbody> ActiveBodies = new();
     internal readonly List<AudioSource> ActiveAudio = new();
+    /// <summary>Screen layers (UI roots) the backend draws after the world, in order.</summary>
+    public readonly List<IScreenLayer> ScreenLayers = new();
     internal readonly TaskRunner Tasks;
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();

@@ -1,0 +1,2 @@
+// Entry point; filled in by its own work.
+System.Console.WriteLine("bench");
