@@ -13,7 +13,7 @@ public static class Assets
     public static string Root
     {
         get => s_root;
-        set { lock (s_lock) { s_root = Path.GetFullPath(value); s_cache.Clear(); } }
+        set { lock (s_lock) { s_root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value)); s_cache.Clear(); } }
     }
 
     /// <summary>"assets" beside the program, or the nearest one up the tree (running from a build folder).</summary>

@@ -176,8 +176,9 @@ public sealed class PhysicsWorld
                     if (c.IsTrigger || !c.IsActiveAndEnabled || c.AttachedRigidbody == body) continue;
                     c.WorldBounds(out var cMin, out var cMax);
                     if (oMin.X >= cMax.X || oMax.X <= cMin.X || oMin.Z >= cMax.Z || oMax.Z <= cMin.Z) continue;
-                    if (oMin.Y > cMax.Y + 1e-4f || oMax.Y < cMin.Y) continue;
-                    // Came from above (or is resting on it): stand on its top.
+                    if (oMin.Y > cMax.Y + 1e-4f) continue;
+                    // Came from above (or is resting on it): stand on its top. The bottom may have passed the whole
+                    // box within one step (a fast fall onto a thin tile), so only where it started matters.
                     if (prevBottom >= cMax.Y - 0.05f && v.Y <= 0)
                     {
                         float lift = cMax.Y - oMin.Y;

@@ -39,11 +39,27 @@ public static class Prefs
             catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or DecoderFallbackException or KeyNotFoundException or InvalidOperationException)
             {
                 s_values.Clear();
-                var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
-                try { File.Move(path, aside, overwrite: true); }
-                catch (IOException) { }
-                Log.Warning($"preferences file '{path}' is damaged ({e.Message}); moved to '{aside}', starting empty");
+                MoveAside(path, e.Message);
             }
+        }
+    }
+
+    /// <summary>Keeps a damaged file under a new name so the next save cannot overwrite what may still be rescued.</summary>
+    private static void MoveAside(string path, string why)
+    {
+        var stem = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (int n = 1; File.Exists(aside); n++) aside = stem + "-" + n;
+        try
+        {
+            File.Move(path, aside);
+            Log.Warning($"preferences file '{path}' is damaged ({why}); moved to '{aside}', starting empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The damaged file stays where it is; saving over it would destroy it, so this run keeps its values in memory.
+            s_path = null;
+            Log.Error($"preferences file '{path}' is damaged ({why}) and could not be moved aside ({e.Message}); preferences are not saved this run");
         }
     }
 
@@ -69,7 +85,9 @@ public static class Prefs
             {
                 "s" => new Entry(Kind.Text, Decode(v.GetString() ?? ""), 0, 0),
                 "i" => new Entry(Kind.Int, "", v.GetInt64(), 0),
-                "f" => new Entry(Kind.Float, "", 0, v.GetSingle()),
+                "f" => new Entry(Kind.Float, "", 0, v.ValueKind == JsonValueKind.String
+                    ? float.Parse(v.GetString()!, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture)
+                    : v.GetSingle()),
                 _ => throw new InvalidDataException("entry type " + t),
             };
         }
@@ -150,7 +168,12 @@ public static class Prefs
                         {
                             case Kind.Text: w.WriteString("t", "s"); w.WriteString("v", Encode(e.Text)); break;
                             case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", e.Int); break;
-                            default: w.WriteString("t", "f"); w.WriteNumber("v", e.Float); break;
+                            default:
+                                w.WriteString("t", "f");
+                                // JSON numbers have no NaN or infinity; those are kept as text.
+                                if (float.IsFinite(e.Float)) w.WriteNumber("v", e.Float);
+                                else w.WriteString("v", e.Float.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                                break;
                         }
                         w.WriteEndObject();
                     }

@@ -209,7 +209,7 @@ public sealed class SceneObject
         return any;
     }
 
-    /// <summary>Destroys at the end of the frame (immediately when no frame is running).</summary>
+    /// <summary>Destroys at the end of the current frame (of the next one when no frame is running); until then it still reads as alive.</summary>
     public static void Destroy(SceneObject? obj)
     {
         if (obj == null || obj._destroyed) return;

@@ -8,38 +8,44 @@ public interface IWait
     bool KeepWaiting { get; }
 }
 
+internal static class WaitClock
+{
+    /// <summary>Frame times are floats: a wait of 1 s after fifty 0.02 s frames must not miss its frame by a rounding error.</summary>
+    public const double Tolerance = 1e-6;
+}
+
 /// <summary>Resumes after N seconds of scaled game time.</summary>
 public sealed class WaitForSeconds : IWait
 {
     private readonly float _seconds;
-    private float _end = float.NaN;
+    private double _end = double.NaN;
     public WaitForSeconds(float seconds) { _seconds = seconds; }
     public bool KeepWaiting
     {
         get
         {
-            if (float.IsNaN(_end)) _end = Time.SinceStart + _seconds;
-            return Time.SinceStart < _end;
+            if (double.IsNaN(_end)) Begin();
+            return Time.s_sinceStart < _end - WaitClock.Tolerance;
         }
     }
-    internal void Begin() => _end = Time.SinceStart + _seconds;
+    internal void Begin() => _end = Time.s_sinceStart + _seconds;
 }
 
 /// <summary>Resumes after N seconds of unscaled time (runs while the time scale is 0).</summary>
 public sealed class WaitForSecondsRealtime : IWait
 {
     private readonly float _seconds;
-    private float _end = float.NaN;
+    private double _end = double.NaN;
     public WaitForSecondsRealtime(float seconds) { _seconds = seconds; }
     public bool KeepWaiting
     {
         get
         {
-            if (float.IsNaN(_end)) _end = Time.UnscaledSinceStart + _seconds;
-            return Time.UnscaledSinceStart < _end;
+            if (double.IsNaN(_end)) Begin();
+            return Time.s_unscaledSinceStart < _end - WaitClock.Tolerance;
         }
     }
-    internal void Begin() => _end = Time.UnscaledSinceStart + _seconds;
+    internal void Begin() => _end = Time.s_unscaledSinceStart + _seconds;
 }
 
 /// <summary>Resumes at the end of the frame, after everything is drawn.</summary>

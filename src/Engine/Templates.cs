@@ -172,7 +172,7 @@ internal sealed class TemplateInstance(Template template)
             var sub = new TemplateInstance(n.Nested);
             var made = sub.Build(n.Nested.Root, parent, name);
             made.Transform.SetLocal(n.Position, Mathf.Euler(n.Euler), n.Scale);
-            if (!n.Active) made.SetActive(false);
+            made.SetActive(n.Active);
             MapGrafted(n, made);
             return made;
         }
@@ -294,9 +294,17 @@ public static class Templates
         using (doc)
         {
             var p = new Parser(source);
-            var root = p.ParseNode(doc.RootElement, null, 0);
-            p.Resolve(root);
-            return new Template(root.Name, source, root);
+            try
+            {
+                var root = p.ParseNode(doc.RootElement, null, 0);
+                p.Resolve(root);
+                return new Template(root.Name, source, root);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A value of the wrong JSON kind ("active": "yes", "children": {}).
+                throw new TemplateException(source, p.At, e.Message);
+            }
         }
     }
 
@@ -307,11 +315,14 @@ public static class Templates
         private readonly Dictionary<string, Template> _nested = new();
 
         private TemplateException Fail(string where, string msg) => new(source, where, msg);
+        /// <summary>Where the parser is, for errors that the JSON reader raises.</summary>
+        public string At { get; private set; } = "";
 
         public TNode ParseNode(JsonElement e, TNode? parent, int depth)
         {
             if (depth > 64) throw Fail(parent?.Path ?? "", "objects nest too deep");
             if (e.ValueKind != JsonValueKind.Object) throw Fail(parent?.Path ?? "", "an object must be a JSON object");
+            At = (parent == null ? "" : parent.Path + "/") + "name";
             string name = e.TryGetProperty("name", out var nm) ? nm.GetString() ?? "" : "";
             TNode n;
             if (e.TryGetProperty("template", out var tp))
@@ -332,6 +343,7 @@ public static class Templates
             foreach (var prop in e.EnumerateObject())
             {
                 var where = n.Path;
+                At = where + "." + prop.Name;
                 switch (prop.Name)
                 {
                     case "name": case "template": break;
@@ -379,8 +391,10 @@ public static class Templates
 
         private TComp ParseComponent(JsonElement ce, TNode owner)
         {
-            var typeName = ce.TryGetProperty("type", out var tn) ? tn.GetString() : null;
             var where = owner.Path;
+            At = where + ".components";
+            if (ce.ValueKind != JsonValueKind.Object) throw Fail(At, "a component must be a JSON object");
+            var typeName = ce.TryGetProperty("type", out var tn) ? tn.GetString() : null;
             if (string.IsNullOrEmpty(typeName)) throw Fail(where, "component without a type");
             var type = FindType(typeName);
             if (type == null || !typeof(Component).IsAssignableFrom(type)) throw Fail(where, $"unknown component class '{typeName}'");
@@ -390,6 +404,7 @@ public static class Templates
             foreach (var prop in ce.EnumerateObject())
             {
                 if (prop.Name == "type") continue;
+                At = where + "." + prop.Name;
                 if (prop.Name == "enabled") { tc.Enabled = prop.Value.GetBoolean(); continue; }
                 var m = FindSettable(type, prop.Name) ?? throw Fail(where, $"{type.Name} has no field '{prop.Name}'");
                 int index = tc.Fields.Count;
@@ -442,6 +457,7 @@ public static class Templates
         private ValueSpec ParseDelegate(JsonElement v, TNode owner, string where)
         {
             if (v.ValueKind != JsonValueKind.Object) throw Fail(where, "a delegate is an object with target and method");
+            At = where;
             string target = v.TryGetProperty("target", out var te) ? te.GetString() ?? "" : "";
             string method = v.TryGetProperty("method", out var me) ? me.GetString() ?? "" : "";
             if (method.Length == 0) throw Fail(where, "delegate without a method");
@@ -468,12 +484,10 @@ public static class Templates
                     else ps.Add((new ConstSpec(ConstOfJson(p)), null, null));
                 }
             }
-            RefSpec? tref = null;
             var spec = new DelegateSpecHolder();
             _refs.Add((owner, target, typeof(Component), where + ".target", r => spec.Target = r));
             _delegates.Add((owner, target, method, ps.Count, where));
             spec.Method = method; spec.Params = ps;
-            _ = tref;
             return spec;
         }
         private readonly List<(TNode Owner, string Ref, string Field, string Where)> _fieldChecks = new();

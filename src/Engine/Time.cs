@@ -9,8 +9,10 @@ public static class Time
     /// <summary>Scaled frame time smoothed over the last frames, for steady movement.</summary>
     public static float SmoothDeltaTime { get; internal set; }
     /// <summary>Scaled seconds since the world started.</summary>
-    public static float SinceStart { get; internal set; }
-    public static float UnscaledSinceStart { get; internal set; }
+    public static float SinceStart => (float)s_sinceStart;
+    public static float UnscaledSinceStart => (float)s_unscaledSinceStart;
+    // The clocks add up in double so that hours of small frames keep their precision (waits compare against these).
+    internal static double s_sinceStart, s_unscaledSinceStart;
     /// <summary>Scaled seconds at the current fixed step.</summary>
     public static float FixedSinceStart { get; internal set; }
     public static float FixedDeltaTime { get; set; } = 0.02f;
@@ -28,7 +30,8 @@ public static class Time
     internal static void Reset()
     {
         DeltaTime = UnscaledDeltaTime = SmoothDeltaTime = 0;
-        SinceStart = UnscaledSinceStart = FixedSinceStart = 0;
+        s_sinceStart = s_unscaledSinceStart = 0;
+        FixedSinceStart = 0;
         FixedDeltaTime = 0.02f;
         FrameCount = 0;
         TargetFrameRate = 60;

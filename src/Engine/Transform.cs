@@ -57,8 +57,9 @@ public sealed class Transform
     }
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_localRotation * _parent.Rotation);
-        set => LocalRotation = _parent == null ? value : value * Quaternion.Inverse(_parent.Rotation);
+        // a * b turns by b first, then by a: the parent's turn comes after the own one.
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
     public Vector3 EulerAngles { get => Mathf.ToEuler(Rotation); set => Rotation = Mathf.Euler(value); }
     public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
@@ -81,15 +82,17 @@ public sealed class Transform
     /// <summary>Rotates by Euler degrees about the object's own axes (Self) or the world axes.</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
-        var q = Mathf.Euler(eulerDegrees);
-        if (space == Space.Self) LocalRotation = q * _localRotation;
-        else Rotation = Rotation * q;
+        Turn(Mathf.Euler(eulerDegrees), space);
     }
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
-        if (space == Space.Self) LocalRotation = q * _localRotation;
-        else Rotation = Rotation * q;
+        Turn(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad), space);
+    }
+    // About the own axes the turn comes first; about the world axes it comes after the whole rotation.
+    private void Turn(Quaternion q, Space space)
+    {
+        if (space == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
     }
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
     public void LookAt(Vector3 worldTarget, Vector3 worldUp)

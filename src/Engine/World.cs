@@ -199,8 +199,8 @@ public sealed class World
             Time.DeltaTime = dt * Time.TimeScale;
             _smooth = FrameCount == 1 ? Time.DeltaTime : _smooth + (Time.DeltaTime - _smooth) * 0.2f;
             Time.SmoothDeltaTime = _smooth;
-            Time.SinceStart += Time.DeltaTime;
-            Time.UnscaledSinceStart += dt;
+            Time.s_sinceStart += Time.DeltaTime;
+            Time.s_unscaledSinceStart += dt;
 
             RunStarts();
             _fixedAccumulator += Time.DeltaTime;

@@ -1,0 +1,158 @@
+using Tressvane.Engine;
+
+namespace Tressvane.Engine.Tests;
+
+public class LifeCycleTests
+{
+    public LifeCycleTests() => Recorder.Journal.Clear();
+
+    private static List<string> Steps(string who) => Recorder.Journal.Where(s => s.StartsWith(who + ":", StringComparison.Ordinal)).Select(s => s[(who.Length + 1)..]).ToList();
+
+    [Fact]
+    public void Creation_runs_inside_add_and_start_before_the_first_frame()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("A");
+        o.AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, Steps("A"));
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, Steps("A"));
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_then_reads_as_gone()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("A");
+        var child = new SceneObject("B");
+        child.SetParent(o);
+        var rec = child.AddComponent<Recorder>();
+        var killer = o.AddComponent<DestroyOnUpdate>();
+        host.Step();
+        // Destroyed during the frame's update: still alive within it (the child updated), gone after it.
+        Assert.True(killer.SawAliveAfterDestroy);
+        Assert.False(o.IsAlive());
+        Assert.False(child.IsAlive());
+        Assert.False(rec.IsAlive());
+        Assert.False(Component.IsAlive(killer));
+        Assert.Contains("OnDestroy", Steps("B"));
+        Assert.Null(SceneObject.FindByName("A"));
+        Recorder.Journal.Clear();
+        host.Step();
+        Assert.Empty(Recorder.Journal);
+    }
+
+    private sealed class DestroyOnUpdate : Component
+    {
+        public bool SawAliveAfterDestroy;
+        protected internal override void Update()
+        {
+            SceneObject.Destroy(SceneObject);
+            SawAliveAfterDestroy = SceneObject.IsAlive();
+        }
+    }
+
+    [Fact]
+    public void Destroying_a_component_leaves_its_object()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("A");
+        var rec = o.AddComponent<Recorder>();
+        host.Step();
+        Component.Destroy(rec);
+        Assert.True(rec.IsAlive());
+        host.Step();
+        Assert.False(rec.IsAlive());
+        Assert.True(o.IsAlive());
+        Assert.Null(o.GetComponent<Recorder>());
+    }
+
+    [Fact]
+    public void Kept_objects_survive_a_scene_load_and_the_rest_do_not()
+    {
+        using var host = new HeadlessHost();
+        Scenes.Register("Next", () => new SceneObject("Built"));
+        var kept = new SceneObject("Kept");
+        kept.Keep();
+        var keptChild = new SceneObject("KeptChild");
+        keptChild.SetParent(kept);
+        var plain = new SceneObject("Plain");
+        var rec = plain.AddComponent<Recorder>();
+        Scenes.Load("Next");
+        host.Step();
+        Assert.True(kept.IsAlive());
+        Assert.True(keptChild.IsAlive());
+        Assert.False(plain.IsAlive());
+        Assert.False(rec.IsAlive());
+        Assert.Equal("Next", Scenes.ActiveName);
+        Assert.NotNull(SceneObject.FindByName("Built"));
+    }
+
+    [Fact]
+    public void Deactivation_and_activation_call_disable_and_enable_down_the_tree()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("P");
+        var child = new SceneObject("C");
+        child.SetParent(parent);
+        child.AddComponent<Recorder>();
+        host.Step();
+        Recorder.Journal.Clear();
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        host.Step();
+        parent.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "OnDisable", "OnEnable", "Update" }, Steps("C"));
+    }
+
+    [Fact]
+    public void An_object_built_inactive_wakes_when_first_activated()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("A");
+        o.SetActive(false);
+        o.AddComponent<Recorder>();
+        host.Step();
+        Assert.Empty(Steps("A"));
+        o.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, Steps("A"));
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, Steps("A"));
+    }
+
+    [Fact]
+    public void A_disabled_component_gets_no_frame_steps_and_starts_when_enabled()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("A");
+        var rec = o.AddComponent<Recorder>();
+        rec.Enabled = false;
+        host.Step(2);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable" }, Steps("A"));
+        rec.Enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable", "Start", "Update" }, Steps("A"));
+    }
+
+    [Fact]
+    public void Find_by_path_and_component_search_go_depth_first_in_child_order()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("R");
+        var a = new SceneObject("a"); a.SetParent(root);
+        var b = new SceneObject("b"); b.SetParent(a);
+        var c = new SceneObject("c"); c.SetParent(root);
+        var ra = b.AddComponent<Recorder>(); ra.Label = "deep";
+        var rc = c.AddComponent<Recorder>(); rc.Label = "second";
+        Assert.Same(b, root.Find("a/b"));
+        Assert.Null(root.Find("a/x"));
+        Assert.Same(ra, root.GetComponentInChildren<Recorder>());
+        a.SetActive(false);
+        Assert.Same(rc, root.GetComponentInChildren<Recorder>());
+        Assert.Same(ra, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Equal(new[] { ra, rc }, root.GetComponentsInChildren<Recorder>(includeInactive: true));
+    }
+}

@@ -1,0 +1,132 @@
+using Tressvane.Engine;
+
+namespace Tressvane.Engine.Tests;
+
+public class PrefsTests
+{
+    public static TheoryData<string> OddKeys => new()
+    {
+        "plain",
+        "\u0001\u0002\u001f",
+        "\0",
+        "a\0b",
+        "\ud83d\ude00",          // a surrogate pair
+        "\ud800",                // a lone high surrogate
+        "\uffff\ufffe",
+        "한글 키",
+        "",
+    };
+
+    [Theory]
+    [MemberData(nameof(OddKeys))]
+    public void Any_key_and_value_survive_a_restart(string key)
+    {
+        using var host = new HeadlessHost();
+        Prefs.SetString(key, key + "\0value\ud800");
+        Prefs.SetInt(key + "i", -123456);
+        Prefs.SetFloat(key + "f", 1.25f);
+        host.Step();
+        host.Restart();
+        Assert.Equal(key + "\0value\ud800", Prefs.GetString(key));
+        Assert.Equal(-123456, Prefs.GetInt(key + "i"));
+        Assert.Equal(1.25f, Prefs.GetFloat(key + "f"));
+        Assert.True(Prefs.HasKey(key));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void Floats_without_a_json_number_survive_a_restart(float value)
+    {
+        using var host = new HeadlessHost();
+        Prefs.SetString("other", "kept");
+        Prefs.SetFloat("f", value);
+        host.Step();
+        host.Restart();
+        Assert.Equal(value, Prefs.GetFloat("f"));
+        Assert.Equal("kept", Prefs.GetString("other"));
+    }
+
+    [Fact]
+    public void Delete_all_empties_the_store_for_good()
+    {
+        using var host = new HeadlessHost();
+        Prefs.SetString("a", "1");
+        Prefs.SetInt("b", 2);
+        host.Step();
+        Prefs.DeleteAll();
+        Assert.Equal(0, Prefs.Count);
+        host.Step();
+        host.Restart();
+        Assert.Equal(0, Prefs.Count);
+        Assert.False(Prefs.HasKey("a"));
+        Assert.Equal(7, Prefs.GetInt("b", 7));
+    }
+
+    [Fact]
+    public void A_value_of_another_kind_reads_as_the_default()
+    {
+        using var host = new HeadlessHost();
+        Prefs.SetString("k", "12");
+        Assert.Equal(5, Prefs.GetInt("k", 5));
+        Assert.Equal("12", Prefs.GetString("k"));
+    }
+
+    public static TheoryData<string> DamagedFiles => new()
+    {
+        "{ not json",
+        "[]",
+        "{\"entries\": 3}",
+        "{\"entries\": [{\"k\": \"!!notbase64\", \"t\": \"s\", \"v\": \"\"}]}",
+        "{\"entries\": [{\"k\": \"YQA=\", \"t\": \"x\", \"v\": 1}]}",
+        "{\"entries\": [{\"k\": \"YQA=\", \"t\": \"i\", \"v\": \"ten\"}]}",
+        "{\"entries\": [{\"t\": \"i\", \"v\": 1}]}",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_moved_aside_with_a_warning_and_never_overwritten(string content)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tressvane-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, Prefs.FileName), content);
+            using var log = new LogCapture();
+            using (var host = new HeadlessHost(folder))
+            {
+                Assert.True(log.Has(LogLevel.Warning, "damaged"));
+                Assert.Equal(0, Prefs.Count);
+                Prefs.SetInt("fresh", 1);
+                host.Step();
+                host.Restart();
+                Assert.Equal(1, Prefs.GetInt("fresh"));
+            }
+            var aside = Directory.GetFiles(folder, Prefs.FileName + ".damaged-*");
+            Assert.Single(aside);
+            Assert.Equal(content, File.ReadAllText(aside[0]));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_second_damaged_file_does_not_replace_the_first_copy()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tressvane-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var log = new LogCapture();
+            var file = Path.Combine(folder, Prefs.FileName);
+            File.WriteAllText(file, "first");
+            Prefs.Open(file);
+            File.WriteAllText(file, "second");
+            Prefs.Open(file);
+            Prefs.Close();
+            var copies = Directory.GetFiles(folder, Prefs.FileName + ".damaged-*").Select(File.ReadAllText).OrderBy(x => x).ToArray();
+            Assert.Equal(new[] { "first", "second" }, copies);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}

@@ -1,0 +1,48 @@
+using Tressvane.Engine;
+
+namespace Tressvane.Engine.Tests;
+
+/// <summary>Collects log lines while alive.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> _lines = new();
+    public LogCapture() { Log.ToConsole = false; Log.MessageReceived += OnLine; }
+    private void OnLine(LogEntry e) { lock (_lines) _lines.Add(e); }
+    public IReadOnlyList<LogEntry> Lines { get { lock (_lines) return _lines.ToList(); } }
+    public bool Has(LogLevel level, string part) => Lines.Any(l => l.Level == level && l.Message.Contains(part, StringComparison.Ordinal));
+    public void Dispose() => Log.MessageReceived -= OnLine;
+}
+
+/// <summary>A folder used as the app package for one test; the old package root comes back on dispose.</summary>
+internal sealed class TempAssets : IDisposable
+{
+    private readonly string _oldRoot = Assets.Root;
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "tressvane-assets-" + Guid.NewGuid().ToString("N"));
+    public TempAssets() { Directory.CreateDirectory(Root); Assets.Root = Root; Templates.ClearCache(); }
+    public void Write(string relative, string text)
+    {
+        var full = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+    public void Dispose()
+    {
+        Assets.Root = _oldRoot;
+        Templates.ClearCache();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Writes every life-cycle step it gets into a shared journal, as "name:Step".</summary>
+public class Recorder : Component
+{
+    public static readonly List<string> Journal = new();
+    public string Label = "";
+    private string Who => Label.Length > 0 ? Label : SceneObject.Name;
+    protected internal override void Awake() => Journal.Add(Who + ":Awake");
+    protected internal override void OnEnable() => Journal.Add(Who + ":OnEnable");
+    protected internal override void Start() => Journal.Add(Who + ":Start");
+    protected internal override void Update() => Journal.Add(Who + ":Update");
+    protected internal override void OnDisable() => Journal.Add(Who + ":OnDisable");
+    protected internal override void OnDestroy() => Journal.Add(Who + ":OnDestroy");
+}
