@@ -32,11 +32,12 @@ public static class Png
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(data[pos..]);
             var type = System.Text.Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
-            if (len < 0 || pos + 12 + len > data.Length) throw new InvalidDataException("PNG chunk runs past the end");
+            if (len < 0 || pos + 12L + len > data.Length) throw new InvalidDataException("PNG chunk runs past the end");
             var body = data.Slice(pos + 8, len);
             switch (type)
             {
                 case "IHDR":
+                    if (len < 13) throw new InvalidDataException("PNG header too short");
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     bitDepth = body[8]; colorType = body[9]; interlace = body[12];

@@ -56,7 +56,10 @@ public static class Scenes
             else
             {
                 var t = Templates.Load("scenes/" + name);
-                if (t == null) Log.Error($"scene '{name}' not found (no builder and no scenes/{name}.json)");
+                if (t == null)
+                    Log.Error(Assets.Exists("scenes/" + name, ".json")
+                        ? $"scene '{name}' not built: scenes/{name}.json cannot be used (see the error before)"
+                        : $"scene '{name}' not found (no builder and no scenes/{name}.json)");
                 else t.InstantiateScene();
             }
         }
