@@ -1,2 +1,3 @@
-// Entry point; filled in by its own work.
-System.Console.WriteLine("bench");
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
