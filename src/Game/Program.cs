@@ -1,2 +1,66 @@
-// Entry point; filled in by its own work.
-System.Console.WriteLine("Game");
+using System.Reflection;
+using Tressvane.Engine;
+using Tressvane.Engine.Raylib;
+
+namespace Tressvane.Game;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions o;
+        try { o = LaunchOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 64;
+        }
+        if (o.Help) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+
+        Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+        // Code that must know whether this is a test build asks AppContext, without a reference to this program.
+        if (o.TestBuild) AppContext.SetSwitch(LaunchOptions.TestBuildSwitch, true);
+        RegisterClientAssemblies();
+        string scene = o.Scene ?? StartScene();
+
+        var host = new RaylibHostOptions
+        {
+            AssetsRoot = Assets.Root,
+            DataFolder = o.DataFolder,
+            FontPath = o.FontPath,
+            ScreenshotPath = o.ScreenshotPath,
+        };
+        if (o.Frames is int n)
+        {
+            if (o.ScreenshotPath != null) host.ScreenshotAfterFrames = n;
+            else host.MaxFrames = n;
+        }
+        return RaylibHost.Run(host, () =>
+        {
+            if (!Scenes.Exists(scene)) Log.Error($"scene '{scene}' not found");
+            Scenes.LoadNow(scene);
+        });
+    }
+
+    /// <summary>The first scene named in the settings file, else the platform demo.</summary>
+    private static string StartScene()
+    {
+        var text = Assets.LoadText("ClientSettings/StartScene.txt", warn: false);
+        if (text != null)
+            foreach (var line in text.Split('\n'))
+                if (line.Trim() is { Length: > 0 } name && !name.StartsWith('#')) return name;
+        return "PlatformDemo";
+    }
+
+    /// <summary>Template classes live in this program and in the client's assemblies beside it.</summary>
+    private static void RegisterClientAssemblies()
+    {
+        Templates.RegisterAssembly(typeof(Program).Assembly);
+        foreach (var name in new[] { "Tressvane.Ui", "Tressvane.Client" })
+        {
+            try { Templates.RegisterAssembly(Assembly.Load(name)); }
+            catch (FileNotFoundException) { Log.Warning($"assembly {name} not found beside the program"); }
+        }
+    }
+}

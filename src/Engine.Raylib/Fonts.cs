@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tressvane.Engine.Raylib;
+
+/// <summary>
+/// The font every text is drawn with: a TTF/OTF with Hangul glyphs, rasterised for the codepoints that have appeared
+/// so far. A text with a new codepoint makes the font load again with the larger set; known texts cost a set lookup
+/// per character.
+/// </summary>
+internal sealed unsafe class Fonts : IDisposable
+{
+    /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
+    public const int BaseSize = 64;
+    private readonly HashSet<int> _codepoints = new();
+    private int[] _runes = new int[256];
+    private Font _font;
+    private bool _loaded;
+
+    public Fonts(string? path)
+    {
+        Path = path;
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        if (Path == null) Log.Warning("no font with Hangul glyphs found (install fonts-nanum or pass --font); Korean text will show as boxes");
+    }
+
+    /// <summary>The font file, or none when the built-in font is used.</summary>
+    public string? Path { get; }
+    public Font Font { get { if (!_loaded) Reload(); return _font; } }
+
+    /// <summary>The first usable font: the given one, then fontconfig's choice for Korean, then well-known paths.</summary>
+    public static string? Find(string? setting)
+    {
+        if (!string.IsNullOrWhiteSpace(setting))
+        {
+            if (File.Exists(setting)) return setting;
+            Log.Warning($"font '{setting}' not found; looking for a system font");
+        }
+        var fromConfig = AskFontconfig();
+        if (fromConfig != null && File.Exists(fromConfig) && IsOutlineFont(fromConfig)) return fromConfig;
+        foreach (var p in KnownPaths) if (File.Exists(p)) return p;
+        return null;
+    }
+
+    private static readonly string[] KnownPaths =
+    {
+        "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
+        "/usr/share/fonts/truetype/nanum/NanumBarunGothic.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/unfonts-core/UnDotum.ttf",
+        "/Library/Fonts/AppleGothic.ttf",
+        "C:\\Windows\\Fonts\\malgun.ttf",
+    };
+
+    private static bool IsOutlineFont(string p) => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    private static string? AskFontconfig()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(":lang=ko");
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            // fontconfig answers with some font even when none covers Korean; only a real answer is used.
+            return file.Length > 0 && p.ExitCode == 0 ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Makes sure every codepoint of the text has a glyph, reloading the font when some are new.</summary>
+    public void Ensure(string text)
+    {
+        if (Path == null) return;
+        bool added = false;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && _codepoints.Add(r.Value)) added = true;
+        if (added || !_loaded) Reload();
+    }
+
+    private void Reload()
+    {
+        if (_loaded)
+        {
+            if (Path == null) return;
+            Rlgl.DrawRenderBatchActive(); // queued glyphs still point at the old texture
+            Raylib_cs.Raylib.UnloadFont(_font);
+        }
+        _loaded = true;
+        if (Path == null) { _font = Raylib_cs.Raylib.GetFontDefault(); return; }
+        var cps = _codepoints.ToArray();
+        _font = Raylib_cs.Raylib.LoadFontEx(Path, BaseSize, cps, cps.Length);
+        if (_font.GlyphCount == 0 || _font.Texture.Id == 0)
+        {
+            Log.Warning($"font '{Path}' could not be loaded; using the built-in font");
+            _font = Raylib_cs.Raylib.GetFontDefault();
+            return;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Spacing between glyphs at a size (the built-in font is drawn with its usual gap).</summary>
+    public float Spacing(float size) => Path == null ? size / 10f : 0f;
+
+    /// <summary>The codepoints of a text in a reused buffer.</summary>
+    public ReadOnlySpan<int> Runes(string text)
+    {
+        if (_runes.Length < text.Length) _runes = new int[Math.Max(text.Length, _runes.Length * 2)];
+        int n = 0;
+        foreach (var r in text.EnumerateRunes()) _runes[n++] = r.Value;
+        return _runes.AsSpan(0, n);
+    }
+
+    /// <summary>Width and height of one line at a pixel size.</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        Ensure(text);
+        var font = Font;
+        float scale = size / font.BaseSize, spacing = Spacing(size), w = 0;
+        int n = 0;
+        foreach (var cp in Runes(text))
+        {
+            int i = Raylib_cs.Raylib.GetGlyphIndex(font, cp);
+            w += Advance(font, i) * scale;
+            n++;
+        }
+        if (n > 1) w += spacing * (n - 1);
+        return new Vector2(w, size);
+    }
+
+    public static float Advance(in Font font, int glyph)
+    {
+        var g = font.Glyphs[glyph];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[glyph].Width + g.OffsetX;
+    }
+
+    /// <summary>Draws one line with its box's top-left corner at a window position.</summary>
+    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color)
+    {
+        Ensure(text);
+        var font = Font;
+        var runes = Runes(text);
+        fixed (int* p = runes)
+            Raylib_cs.Raylib.DrawTextCodepoints(font, p, runes.Length, topLeft, size, Spacing(size), color);
+    }
+
+    public void Dispose()
+    {
+        if (_loaded && Path != null && _font.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(_font);
+        _loaded = false;
+    }
+}

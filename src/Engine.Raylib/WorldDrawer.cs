@@ -1,0 +1,239 @@
+using System.Numerics;
+using Raylib_cs;
+using static Tressvane.Engine.Raylib.RaylibSpace;
+
+namespace Tressvane.Engine.Raylib;
+
+/// <summary>
+/// Draws the world for every active camera with rlgl in immediate mode (meshes may change every frame): opaque
+/// renderers first, then transparent ones sorted by queue, sorting order and back to front; particles with them.
+/// </summary>
+internal sealed class WorldDrawer
+{
+    private struct Item
+    {
+        public Component Source;
+        public int Queue, Order;
+        public float Distance;
+    }
+
+    private sealed class ItemOrder : IComparer<Item>
+    {
+        public int Compare(Item a, Item b)
+        {
+            bool ta = a.Queue >= 3000, tb = b.Queue >= 3000;
+            if (ta != tb) return ta ? 1 : -1;
+            int c = a.Queue.CompareTo(b.Queue);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            return ta ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        }
+    }
+
+    private static readonly ItemOrder s_order = new();
+    private readonly GpuTextures _textures;
+    private readonly Fonts _fonts;
+    private Item[] _items = new Item[256];
+    private int _count;
+
+    public WorldDrawer(GpuTextures textures, Fonts fonts) { _textures = textures; _fonts = fonts; }
+
+    public void Draw(World world)
+    {
+        var cams = world.ActiveCameras;
+        if (cams.Count == 0) { Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black); return; }
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.Clear == CameraClear.SolidColor) Raylib_cs.Raylib.ClearBackground(ToRl(cam.ClearColor));
+            Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+            Raylib_cs.Raylib.BeginMode3D(ToCamera3D(cam));
+            Rlgl.DisableBackfaceCulling();
+            Collect(world, cam);
+            Array.Sort(_items, 0, _count, s_order);
+            bool transparent = false;
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            for (int k = 0; k < _count; k++)
+            {
+                ref var it = ref _items[k];
+                if (!transparent && it.Queue >= 3000)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    transparent = true;
+                }
+                DrawItem(it.Source, cam);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Raylib_cs.Raylib.EndMode3D();
+            Rlgl.DisableDepthTest();
+            Array.Clear(_items, 0, _count); // do not keep destroyed components alive
+        }
+    }
+
+    private void Collect(World world, Tressvane.Engine.Camera cam)
+    {
+        _count = 0;
+        var eye = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        foreach (var r in world.ActiveRenderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            int queue = r.Material?.RenderQueue ?? (r is MeshRenderer ? 2000 : 3000);
+            Add(r, queue, r.SortingOrder, Vector3.Dot(r.Transform.Position - eye, fwd));
+        }
+        foreach (var p in world.ActiveParticles)
+            if (p.IsActiveAndEnabled && p.Count > 0) Add(p, 3000, 0, Vector3.Dot(p.Transform.Position - eye, fwd));
+    }
+
+    private void Add(Component c, int queue, int order, float distance)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = new Item { Source = c, Queue = queue, Order = order, Distance = distance };
+    }
+
+    private void DrawItem(Component c, Tressvane.Engine.Camera cam)
+    {
+        switch (c)
+        {
+            case MeshRenderer mr: DrawMesh(mr); break;
+            case SpriteRenderer sr: DrawSprite(sr); break;
+            case TextMesh tm: DrawText(tm); break;
+            case ParticleSystem ps: DrawParticles(ps, cam); break;
+        }
+    }
+
+    private void DrawMesh(MeshRenderer mr)
+    {
+        var mesh = mr.Mesh;
+        if (mesh == null || mesh.IndexCount == 0) return;
+        var m = mr.Transform.LocalToWorld;
+        var tint = (mr.Material?.Color ?? Tressvane.Engine.Color.White);
+        var tex = _textures.Get(mr.Material?.MainTexture);
+        var v = mesh.Vertices; var col = mesh.Colors; var uv = mesh.Uv; var tri = mesh.Triangles;
+        Rlgl.CheckRenderBatchLimit(mesh.IndexCount);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < mesh.IndexCount; i++)
+        {
+            int k = tri[i];
+            var cc = col[k];
+            Rlgl.Color4ub(Mul(cc.R, tint.R), Mul(cc.G, tint.G), Mul(cc.B, tint.B), Mul(cc.A, tint.A));
+            Rlgl.TexCoord2f(uv[k].X, uv[k].Y);
+            Vertex(Vector3.Transform(v[k], m));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static byte Mul(byte b, float f) => (byte)Math.Clamp(b * f + 0.5f, 0, 255);
+    private static void Vertex(Vector3 world) { var p = ToGl(world); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
+
+    /// <summary>A textured quad given by its four world corners (top-left, top-right, bottom-right, bottom-left).</summary>
+    private static void Quad(uint texture, Vector3 tl, Vector3 tr, Vector3 br, Vector3 bl, Rect uv, Raylib_cs.Color c)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uv.X, uv.Y); Vertex(tl);
+        Rlgl.TexCoord2f(uv.X, uv.YMax); Vertex(bl);
+        Rlgl.TexCoord2f(uv.XMax, uv.YMax); Vertex(br);
+        Rlgl.TexCoord2f(uv.XMax, uv.Y); Vertex(tr);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawSprite(SpriteRenderer sr)
+    {
+        var s = sr.Sprite;
+        if (s == null) return;
+        var size = sr.Size;
+        float left = -s.Pivot.X * size.X, right = left + size.X;
+        float top = s.Pivot.Y * size.Y, bottom = top - size.Y;
+        var uv = s.Uv;
+        if (sr.FlipX) uv = new Rect(uv.XMax, uv.Y, -uv.Width, uv.Height);
+        if (sr.FlipY) uv = new Rect(uv.X, uv.YMax, uv.Width, -uv.Height);
+        var m = sr.Transform.LocalToWorld;
+        var tint = sr.Color * (sr.Material?.Color ?? Tressvane.Engine.Color.White);
+        Quad(_textures.Get(s.Texture).Id, Vector3.Transform(new(left, top, 0), m), Vector3.Transform(new(right, top, 0), m),
+            Vector3.Transform(new(right, bottom, 0), m), Vector3.Transform(new(left, bottom, 0), m), uv, ToRl(tint));
+    }
+
+    private unsafe void DrawText(TextMesh tm)
+    {
+        if (string.IsNullOrEmpty(tm.Text)) return;
+        var lineSize = _fonts.Measure(tm.Text, tm.FontSize);
+        var font = _fonts.Font;
+        // Glyph pixels at the text's font size map to CharacterSize / 10 world units.
+        float unit = tm.CharacterSize / 10f, scale = (float)tm.FontSize / font.BaseSize, spacing = _fonts.Spacing(tm.FontSize);
+        int col = (int)tm.Anchor % 3, row = (int)tm.Anchor / 3;
+        float x0 = -lineSize.X * col / 2f, y0 = -lineSize.Y * row / 2f;
+        var m = tm.Transform.LocalToWorld;
+        var tex = font.Texture;
+        var outline = tm.OutlineColor;
+        if (outline.A > 0)
+        {
+            float d = MathF.Max(1.5f, tm.FontSize / 24f);
+            for (int k = 0; k < 4; k++)
+                Glyphs(tm.Text, font, x0 + (k % 2 == 0 ? -d : d), y0 + (k < 2 ? -d : d), scale, spacing, unit, m, tex, ToRl(outline));
+        }
+        Glyphs(tm.Text, font, x0, y0, scale, spacing, unit, m, tex, ToRl(tm.Color * (tm.Material?.Color ?? Tressvane.Engine.Color.White)));
+    }
+
+    private unsafe void Glyphs(string text, Font font, float x, float y, float scale, float spacing, float unit, Matrix4x4 m, Texture2D tex, Raylib_cs.Color color)
+    {
+        float pad = font.GlyphPadding;
+        foreach (var cp in _fonts.Runes(text))
+        {
+            int i = Raylib_cs.Raylib.GetGlyphIndex(font, cp);
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            if (cp != ' ' && cp != '\t')
+            {
+                float gx = x + (g.OffsetX - pad) * scale, gy = y + (g.OffsetY - pad) * scale;
+                float gw = (r.Width + 2 * pad) * scale, gh = (r.Height + 2 * pad) * scale;
+                // pixel space is y down; the text plane is y up
+                Vector3 P(float px, float py) => Vector3.Transform(new Vector3(px * unit, -py * unit, 0), m);
+                var uv = new Rect((r.X - pad) / tex.Width, (r.Y - pad) / tex.Height, (r.Width + 2 * pad) / tex.Width, (r.Height + 2 * pad) / tex.Height);
+                Quad(tex.Id, P(gx, gy), P(gx + gw, gy), P(gx + gw, gy + gh), P(gx, gy + gh), uv, color);
+            }
+            x += Fonts.Advance(font, i) * scale + spacing;
+        }
+    }
+
+    private static Texture? s_softDot;
+    /// <summary>Particles without a texture are drawn as soft round dots.</summary>
+    private static Texture SoftDot => s_softDot ??= MakeSoftDot(32);
+
+    private static Texture MakeSoftDot(int n)
+    {
+        var t = new Texture(n, n, "soft-dot");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)(255 * MathF.Min(1, a * 1.8f))));
+            }
+        t.Apply();
+        return t;
+    }
+
+    private void DrawParticles(ParticleSystem ps, Tressvane.Engine.Camera cam)
+    {
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        var tex = _textures.Get(ps.Texture ?? SoftDot).Id;
+        var full = new Rect(0, 0, 1, 1);
+        foreach (ref readonly var p in ps.Particles)
+        {
+            var h = p.Size / 2;
+            var rr = right * h; var uu = up * h;
+            Quad(tex, p.Position - rr + uu, p.Position + rr + uu, p.Position + rr - uu, p.Position - rr - uu, full, ToRl(ps.ColorAt(p)));
+        }
+    }
+}
