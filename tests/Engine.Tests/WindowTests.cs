@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tressvane.Engine.Raylib;
+
+namespace Tressvane.Engine.Tests;
+
+/// <summary>A test that needs a display (X11 or Xvfb); skipped with the reason when none is set.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "no DISPLAY set: run under a display or Xvfb (./test.sh starts one) to test the window";
+    }
+}
+
+public class WindowTests
+{
+    public static TheoryData<Vector3, Vector3, bool, Vector3> Views => new()
+    {
+        // camera position, camera euler angles, orthographic, world point
+        { new(0, 0, -10), Vector3.Zero, false, new(2, 1, 0) },
+        { new(0, 0, -10), Vector3.Zero, false, new(-3, -2, 5) },
+        { new(0, 7.5f, -8.5f), new(38, 0, 0), false, new(1.3f, 0, 2.2f) },
+        { new(4, 3, -6), new(20, -30, 0), false, new(-1, 0.5f, 1) },
+        { new(0, 5, 0), new(90, 0, 0), false, new(2, 0, 1) },
+        { new(1, 2, -5), new(10, 15, 5), true, new(-2, 1, 3) },
+    };
+
+    /// <summary>
+    /// What the window draws (points with Z negated, seen through the converted camera) lands where the engine's
+    /// own projection says: not mirrored, not upside down.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void DrawnPointLandsWhereTheEngineProjectsIt(Vector3 camPos, Vector3 camEuler, bool ortho, Vector3 point)
+    {
+        using var host = new HeadlessHost(screenWidth: 540, screenHeight: 960);
+        var o = new SceneObject("cam");
+        o.Transform.Position = camPos;
+        o.Transform.EulerAngles = camEuler;
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = 50;
+        cam.Orthographic = ortho;
+        cam.OrthographicSize = 4;
+
+        var expected = cam.WorldToScreenPoint(point);
+        var drawn = Raylib_cs.Raylib.GetWorldToScreenEx(RaylibSpace.ToGl(point), RaylibSpace.ToCamera3D(cam), 540, 960);
+
+        Assert.True(expected.Z > 0, "the point must be in front of the camera");
+        Assert.Equal(expected.X, drawn.X, 0.05f);
+        Assert.Equal(expected.Y, drawn.Y, 0.05f);
+    }
+
+    [Fact]
+    public void RightOfTheCameraIsRightOnTheScreen()
+    {
+        using var host = new HeadlessHost(screenWidth: 540, screenHeight: 960);
+        var o = new SceneObject("cam");
+        o.Transform.Position = new Vector3(0, 0, -10);
+        var cam = o.AddComponent<Camera>();
+        var right = Raylib_cs.Raylib.GetWorldToScreenEx(RaylibSpace.ToGl(new Vector3(1, 0, 0)), RaylibSpace.ToCamera3D(cam), 540, 960);
+        var up = Raylib_cs.Raylib.GetWorldToScreenEx(RaylibSpace.ToGl(new Vector3(0, 1, 0)), RaylibSpace.ToCamera3D(cam), 540, 960);
+        Assert.True(right.X > 270, $"+X drawn at x={right.X}, left of the centre");
+        Assert.True(up.Y < 480, $"+Y drawn at y={up.Y}, below the centre");
+    }
+
+    /// <summary>The real program draws the demo scene and writes a screenshot whose Korean label has glyphs, not empty boxes.</summary>
+    [WindowFact]
+    public void GameProgramDrawsTheDemoSceneWithKoreanText()
+    {
+        var program = FindProgram();
+        var dir = Path.Combine(Path.GetTempPath(), "tressvane-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { program, "--scene", "PlatformDemo", "--screenshot", shot, "--frames", "30", "--data", Path.Combine(dir, "data") })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the game did not exit after its screenshot");
+            string log = stdout.Result + stderr.Result;
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{log}");
+            Assert.True(File.Exists(shot), "no screenshot written\n" + log);
+            Assert.DoesNotContain("no font with Hangul glyphs", log);
+
+            var px = Png.Decode(File.ReadAllBytes(shot), out int w, out int h);
+            Assert.True(w >= 270 && h >= 480, $"screenshot is {w}x{h}");
+            var colours = new HashSet<int>();
+            for (int i = 0; i < px.Length; i += 4 * 7) colours.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+            Assert.True(colours.Count > 100, $"the picture has only {colours.Count} colours: nothing was drawn");
+
+            // The label's panel is the only thing of its colour in the top quarter; its text is white.
+            var panel = Find(px, w, h / 4, c => Near(c, (41, 51, 107), 12));
+            Assert.True(panel.Count > 2000, $"the label panel was not found ({panel.Count} pixels of its colour)");
+            int x0 = panel.Min(q => q.X), x1 = panel.Max(q => q.X), y0 = panel.Min(q => q.Y), y1 = panel.Max(q => q.Y);
+            Assert.True(x1 - x0 > 200 * w / 540, $"the panel is {x1 - x0} pixels wide: the text has no width (missing glyphs?)");
+            int ink = 0;
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int o = (y * w + x) * 4;
+                    if (px[o] > 200 && px[o + 1] > 200 && px[o + 2] > 200) ink++;
+                }
+            // The Hangul line at 30 px leaves about 1,100 full white pixels; a font without the glyphs leaves none or a '!'.
+            Assert.True(ink > 700, $"only {ink} text pixels inside the label panel");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) t, int tol)
+        => Math.Abs(c.R - t.R) <= tol && Math.Abs(c.G - t.G) <= tol && Math.Abs(c.B - t.B) <= tol;
+
+    private static List<(int X, int Y)> Find(byte[] px, int w, int rows, Func<(byte, byte, byte), bool> match)
+    {
+        var found = new List<(int, int)>();
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int o = (y * w + x) * 4;
+                if (match((px[o], px[o + 1], px[o + 2]))) found.Add((x, y));
+            }
+        return found;
+    }
+
+    /// <summary>The built game program: beside this test's configuration first, then any build of it.</summary>
+    private static string FindProgram()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tressvane.slnx"))) root = root.Parent;
+        Assert.True(root != null, "repository root not found from " + AppContext.BaseDirectory);
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Parent?.Name ?? "Debug";
+        foreach (var c in new[] { config, "Debug", "Release" })
+        {
+            var p = Path.Combine(root!.FullName, "src", "Game", "bin", c, "net10.0", "Tressvane.dll");
+            if (File.Exists(p)) return p;
+        }
+        Assert.Fail("the game program is not built: run `dotnet build src/Game` first");
+        return "";
+    }
+}
