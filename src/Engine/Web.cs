@@ -60,17 +60,24 @@ public sealed class WebRequest : IDisposable
             Complete();
             return;
         }
+        // The token is taken now: Dispose may free the source while the request still runs.
+        var token = _cts.Token;
         _ = Task.Run(async () =>
         {
             try
             {
-                using var resp = await s_client.GetAsync(u, _cts.Token).ConfigureAwait(false);
+                using var resp = await s_client.GetAsync(u, token).ConfigureAwait(false);
                 StatusCode = (int)resp.StatusCode;
-                _data = await resp.Content.ReadAsByteArrayAsync(_cts.Token).ConfigureAwait(false);
+                _data = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
                 if (!resp.IsSuccessStatusCode) Error = $"HTTP {(int)resp.StatusCode}";
             }
-            catch (OperationCanceledException) { Error = _cts.IsCancellationRequested ? "aborted" : "timed out"; }
-            catch (HttpRequestException e) { Error = e.Message; }
+            catch (OperationCanceledException) { Error = token.IsCancellationRequested ? "aborted" : "timed out"; }
+            catch (Exception e)
+            {
+                // A connection lost while the body arrives must read as a failure, never as an empty success.
+                Error = e.Message;
+                _data = null;
+            }
             finally { Complete(); }
         });
     }

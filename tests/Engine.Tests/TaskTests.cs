@@ -148,6 +148,39 @@ public class TaskTests
     }
 
     [Fact]
+    public void Stopping_runs_the_finally_blocks_of_nested_iterators_inner_first()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            var order = new List<string>();
+            IEnumerator Inner() { try { yield return new WaitForSeconds(10); } finally { order.Add("inner"); } }
+            IEnumerator Outer() { try { yield return Inner(); order.Add("after inner"); } finally { order.Add("outer"); } }
+            var h = r.StartTask(Outer());
+            host.Step(3);
+            h.Stop();
+            Assert.Equal(new[] { "inner", "outer" }, order);
+        }
+    }
+
+    [Fact]
+    public void A_task_on_a_kept_object_runs_on_after_a_scene_load()
+    {
+        var (host, r) = Setup();
+        using (host)
+        {
+            r.SceneObject.Keep();
+            Scenes.Register("Empty", () => { });
+            var h = r.StartTask(r.Wrap(() => new object[] { new WaitForSeconds(0.2f) }));
+            Scenes.Load("Empty");
+            host.Step(20);
+            Assert.True(h.IsDone);
+            Assert.False(h.WasStopped);
+            Assert.Equal(2, r.Steps.Count);
+        }
+    }
+
+    [Fact]
     public void A_task_that_ends_inside_its_start_call_is_done_at_once()
     {
         var (host, r) = Setup();

@@ -85,7 +85,10 @@ public class TemplateTests
         Assert.True(h.Awoken);
         Assert.Equal(7, h.NumberAtAwake);
         // An inactive part is built but not woken.
-        Assert.False(o.Find("Body/Hidden")!.GetComponent<TplHolder>()!.Awoken);
+        var hidden = o.Find("Body/Hidden")!;
+        Assert.False(hidden.GetComponent<TplHolder>()!.Awoken);
+        hidden.SetActive(true);
+        Assert.True(hidden.GetComponent<TplHolder>()!.Awoken);
 
         // A field parameter is read when the delegate fires, not when the copy is made.
         h.Text = "changed later";
