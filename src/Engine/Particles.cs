@@ -41,7 +41,8 @@ public sealed class ParticleSystem : Component, IWorldComponent
     public int Count { get; private set; }
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, Count);
 
-    protected internal override void Awake()
+    // Each activation plays again: effects are shown by switching their object on.
+    protected internal override void OnEnable()
     {
         if (PlayOnAwake) Play();
     }
