@@ -94,7 +94,7 @@ public static class Platform
                 File.Move(file + ".tmp", file, overwrite: true);
                 return s_deviceId = made;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("device id not stored: " + e.Message);
                 return s_deviceId = "desktop-" + Environment.MachineName;
