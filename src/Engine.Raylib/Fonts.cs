@@ -17,6 +17,7 @@ internal sealed unsafe class Fonts : IDisposable
     private int[] _runes = new int[256];
     private Font _font;
     private bool _loaded;
+    private bool _dirty;
 
     public Fonts(string? path)
     {
@@ -77,14 +78,19 @@ internal sealed unsafe class Fonts : IDisposable
         }
     }
 
+    /// <summary>Notes the codepoints of a text; the font loads again at the next <see cref="Ensure"/> or draw.</summary>
+    public void Add(string text)
+    {
+        if (Path == null) return;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && _codepoints.Add(r.Value)) _dirty = true;
+    }
+
     /// <summary>Makes sure every codepoint of the text has a glyph, reloading the font when some are new.</summary>
     public void Ensure(string text)
     {
-        if (Path == null) return;
-        bool added = false;
-        foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && _codepoints.Add(r.Value)) added = true;
-        if (added || !_loaded) Reload();
+        Add(text);
+        if (_dirty || !_loaded) Reload();
     }
 
     private void Reload()
@@ -96,6 +102,7 @@ internal sealed unsafe class Fonts : IDisposable
             Raylib_cs.Raylib.UnloadFont(_font);
         }
         _loaded = true;
+        _dirty = false;
         if (Path == null) { _font = Raylib_cs.Raylib.GetFontDefault(); return; }
         var cps = _codepoints.ToArray();
         _font = Raylib_cs.Raylib.LoadFontEx(Path, BaseSize, cps, cps.Length);

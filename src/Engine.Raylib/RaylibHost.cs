@@ -16,6 +16,9 @@ public sealed class RaylibHost : IHostServices
     private readonly Input.Frame _input = new();
     private readonly StringBuilder _typed = new();
     private readonly List<IScreenLayer> _layers = new();
+    private readonly List<ScreenDrawList> _lists = new();
+    private static readonly Comparer<IScreenLayer> s_layerOrder = Comparer<IScreenLayer>.Create(static (a, b) => a.Order.CompareTo(b.Order));
+    private (Dialog? For, float Width, List<string> Lines) _wrapped;
     private readonly Queue<Dialog> _dialogs = new();
     private readonly List<(string Text, float Until)> _toasts = new();
     private World _world = null!;
@@ -167,11 +170,19 @@ public sealed class RaylibHost : IHostServices
     // ---- drawing ----
     private void Draw()
     {
-        _worldDrawer.Draw(_world);
         _layers.Clear();
+        _lists.Clear();
         foreach (var l in _world.ScreenLayers) if (l.Visible) _layers.Add(l);
-        _layers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        foreach (var l in _layers) _screenDrawer.Draw(l.Build());
+        _layers.Sort(s_layerOrder);
+        foreach (var l in _layers) _lists.Add(l.Build());
+        // New characters of this frame's texts go into one font reload, not one per text.
+        foreach (var r in _world.ActiveRenderers) if (r is TextMesh tm) _fonts.Add(tm.Text);
+        foreach (var list in _lists)
+            foreach (var c in list.Commands)
+                if (c.Kind == ScreenCommandKind.Text && c.Text != null) _fonts.Add(c.Text);
+        _worldDrawer.Draw(_world);
+        foreach (var list in _lists) _screenDrawer.Draw(list);
+        _lists.Clear();
         Gui.BeginFrame();
         _world.RunGui();
         _screenDrawer.Draw(Gui.DrawList);
@@ -181,7 +192,7 @@ public sealed class RaylibHost : IHostServices
     private void DrawHostFaces()
     {
         float s = Screen.Width / 540f, now = Time.UnscaledSinceStart;
-        _toasts.RemoveAll(t => t.Until <= now);
+        for (int i = _toasts.Count - 1; i >= 0; i--) if (_toasts[i].Until <= now) _toasts.RemoveAt(i);
         float y = Screen.Height - 140 * s;
         for (int i = _toasts.Count - 1; i >= 0; i--)
         {
@@ -201,7 +212,8 @@ public sealed class RaylibHost : IHostServices
     {
         Raylib_cs.Raylib.DrawRectangle(0, 0, Screen.Width, Screen.Height, new RlColor(0, 0, 0, 150));
         float w = 440 * s, pad = 24 * s, title = 26 * s, body = 20 * s, bh = 56 * s;
-        var lines = Wrap(d.Message, body, w - 2 * pad);
+        if (_wrapped.For != d || _wrapped.Width != w) _wrapped = (d, w, Wrap(d.Message, body, w - 2 * pad));
+        var lines = _wrapped.Lines;
         float h = pad + title + 18 * s + lines.Count * body * 1.35f + 24 * s + bh + pad;
         var box = new Rectangle((Screen.Width - w) / 2, (Screen.Height - h) / 2, w, h);
         Raylib_cs.Raylib.DrawRectangleRounded(box, 0.08f, 12, new RlColor(250, 250, 252, 255));

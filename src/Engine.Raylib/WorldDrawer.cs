@@ -102,7 +102,12 @@ internal sealed class WorldDrawer
             case MeshRenderer mr: DrawMesh(mr); break;
             case SpriteRenderer sr: DrawSprite(sr); break;
             case TextMesh tm: DrawText(tm); break;
-            case ParticleSystem ps: DrawParticles(ps, cam); break;
+            case ParticleSystem ps:
+                // Sparks add light rather than cover what is behind them.
+                Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+                DrawParticles(ps, cam);
+                Raylib_cs.Raylib.EndBlendMode();
+                break;
         }
     }
 
