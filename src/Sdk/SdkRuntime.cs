@@ -151,12 +151,15 @@ public static class SdkRuntime
 
     private static void Run(Pending p)
     {
-        try
-        {
-            if (p.Thread == AnswerThread.Main) p.Answer();
-            else System.Threading.Tasks.Task.Run(p.Answer).Wait();
-        }
-        catch (AggregateException e) when (e.InnerException != null) { Log.Exception(e.InnerException, "stand-in answer"); }
+        if (p.Thread == AnswerThread.Main) { Guarded(p.Answer); return; }
+        var worker = new Thread(() => Guarded(p.Answer)) { IsBackground = true, Name = "stand-in answer" };
+        worker.Start();
+        worker.Join();
+    }
+
+    private static void Guarded(Action answer)
+    {
+        try { answer(); }
         catch (Exception e) { Log.Exception(e, "stand-in answer"); }
     }
 }
