@@ -97,7 +97,7 @@ public static class Assets
                 var dir = Path.GetDirectoryName(path.Replace('\\', '/')) ?? "";
                 atlas = Atlas.Parse(path, File.ReadAllText(f), tex => LoadTexture(dir.Length == 0 ? tex : dir + "/" + tex));
             }
-            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException)
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
             {
                 Log.Error($"atlas '{path}' ({f}) not read: {e.Message}");
             }

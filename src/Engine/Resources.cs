@@ -163,15 +163,22 @@ public sealed class AudioClip
     public static float WavLength(ReadOnlySpan<byte> d)
     {
         if (d.Length < 44 || d[0] != 'R' || d[1] != 'I' || d[2] != 'F' || d[3] != 'F') return 0;
-        int pos = 12, byteRate = 0;
+        long pos = 12;
+        int byteRate = 0;
         while (pos + 8 <= d.Length)
         {
-            int len = BitConverter.ToInt32(d.Slice(pos + 4, 4));
-            if (d[pos] == 'f' && d[pos + 1] == 'm' && d[pos + 2] == 't') byteRate = BitConverter.ToInt32(d.Slice(pos + 16, 4));
-            else if (d[pos] == 'd' && d[pos + 1] == 'a' && d[pos + 2] == 't' && d[pos + 3] == 'a')
-                return byteRate > 0 ? (float)Math.Min(len, d.Length - pos - 8) / byteRate : 0;
+            int at = (int)pos;
+            int len = BitConverter.ToInt32(d.Slice(at + 4, 4));
             if (len < 0) return 0;
-            pos += 8 + len + (len & 1);
+            if (d[at] == 'f' && d[at + 1] == 'm' && d[at + 2] == 't')
+            {
+                if (at + 20 > d.Length) return 0;
+                byteRate = BitConverter.ToInt32(d.Slice(at + 16, 4));
+            }
+            else if (d[at] == 'd' && d[at + 1] == 'a' && d[at + 2] == 't' && d[at + 3] == 'a')
+                return byteRate > 0 ? (float)Math.Min(len, d.Length - at - 8) / byteRate : 0;
+            // A damaged length must end the walk, not wrap around.
+            pos += 8L + len + (len & 1);
         }
         return 0;
     }
