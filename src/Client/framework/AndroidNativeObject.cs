@@ -1,0 +1,78 @@
+using System.Collections;
+using Tressvane.Engine;
+
+namespace Tressvane.Client.Framework;
+
+/// <summary>Asks the Android library for the install referrer; elsewhere there is none and the caller hears nothing.</summary>
+public sealed class AndroidNativeObject : Component
+{
+    public Action<string?>? _onReceiveInstallReferrerAction;
+
+    /// <summary>The Android side: set by the Android host to hand the request to its library (object name, method name).</summary>
+    public static Action<string, string>? RequestReferrerFromLibrary { get; set; }
+
+    protected internal override void Awake() => SceneObject.Keep();
+
+    public IEnumerator ProcessRequestInstallReferrerString(Action<string?>? callbackAction)
+    {
+        if (Platform.Kind != RuntimePlatform.Android)
+        {
+            ReceiveInstallReferrerString(null);
+            yield break;
+        }
+        bool done = false;
+        string? text = "";
+        _onReceiveInstallReferrerAction += t => { done = true; text = t; };
+        string objectName = SceneObject.Name;
+        ApplicationObject.ExecuteOnMainThread(() => RequestReferrerFromLibrary?.Invoke(objectName, nameof(ReceiveInstallReferrerString)));
+        while (!done) yield return null;
+        callbackAction?.Invoke(text);
+    }
+
+    /// <summary>The library's answer, by name: every pending receiver gets the same text once.</summary>
+    public void ReceiveInstallReferrerString(string? referrerString)
+    {
+        var pending = _onReceiveInstallReferrerAction;
+        if (pending == null) return;
+        _onReceiveInstallReferrerAction = null;
+        pending(referrerString);
+    }
+}
+
+/// <summary>Install attribution, started only in the edition that uses it.</summary>
+public sealed class AppsFlyerManager : Component
+{
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>The attribution service the key is handed to; the desktop has none.</summary>
+    public static Action<string>? StartAttribution { get; set; }
+
+    protected internal override void Awake() => SceneObject.Keep();
+
+    public void Init()
+    {
+        StartAttribution?.Invoke(G.AdsSettings.AppsFlyerKey);
+        IsInitialized = true;
+    }
+}
+
+/// <summary>Other apps and the share sheet.</summary>
+public static class Device
+{
+    /// <summary>The native share sheet; the desktop has none and logs the text's length only.</summary>
+    public static Action<string>? ShareSheet { get; set; }
+
+    public static bool CheckAppInstalled(string id) => CheckAppInstalledAndroid(id);
+    public static bool LaunchApp(string packageId) => LaunchAppAndroid(packageId);
+
+    // Package queries exist only on Android; off it the host has no such classes and the failure goes to the caller.
+    private static bool CheckAppInstalledAndroid(string bundleId) => throw new PlatformNotSupportedException("no Android package manager: " + bundleId);
+    private static bool LaunchAppAndroid(string packagedId) => throw new PlatformNotSupportedException("no Android package manager: " + packagedId);
+
+    public static void ShareText(string title, string message)
+    {
+        string text = title + "\r\n" + message;
+        if (ShareSheet != null) ShareSheet(text);
+        else Log.Info("share sheet not available (" + text.Length + " characters)");
+    }
+}

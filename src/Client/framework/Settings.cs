@@ -1,0 +1,170 @@
+using System.Text.Json.Serialization;
+using Tressvane.Engine;
+
+namespace Tressvane.Client.Framework;
+
+public enum PublisherType { Sorrelhaze = 0, Wickenfell = 1, Quillmoss = 2, Bramblecourt = 3, Corvantis = 4, Ferngate = 5, Ferngatemolpay = 6 }
+public enum BuildType { Public = 1, Test = 2 }
+public enum BannerAdPositionType { Default = 0, Top = 1, Bottom = 2 }
+public enum ProductBuyType { Consumable = 0, NonConsumable = 1, Subscription = 2 }
+
+public sealed class LocalizeAppName
+{
+    public string AndroidKey = "";
+    public string IosKey = "";
+    public string AppName = "";
+}
+
+/// <summary>The build's edition, versions, store links and game server address ("ClientSettings/BuildSettings.json").</summary>
+public sealed class BuildSettings
+{
+    public PublisherType PublisherType;
+    public LocalizeAppName? DefaultLocalizedAppName;
+    public LocalizeAppName[]? LocalizedAppNames;
+    public string CompanyName = "";
+    public string ProductName = "";
+    public string AndroidBundleId = "";
+    public string IosBundleId = "";
+    public string KeyStoreName = "";
+    public string KeyStorePass = "";
+    public string KeyAliasName = "";
+    public string KeyAliasPass = "";
+    public string AndroidAppVersion = "";
+    public int AndroidBundleVersionCode;
+    public string IosAppVersion = "";
+    public string IosBuildNumber = "";
+    public string AppleId = "";
+    public string FacebookAppId = "";
+    public int ApkVersion_GOOGLE;
+    public int ApkVersion_APPLE;
+    public string PatchUrl_GOOGLE = "";
+    public string PatchUrl_APPLE = "";
+    public string ServerUrl_TEST = "";
+    public string ServerUrl_LIVE = "";
+    public int ServerPort;
+    public int ServerChunk;
+
+    [JsonIgnore] public string UrlEncodedProductName => System.Net.WebUtility.UrlEncode(ProductName ?? "");
+    [JsonIgnore] public bool IsAdColonyOnly => PublisherType == PublisherType.Ferngate;
+    [JsonIgnore] public bool IsBannerEnabled => PublisherType is not (PublisherType.Corvantis or PublisherType.Ferngate);
+
+    /// <summary>
+    /// A debug build: the program was started with "--test", or the environment sets TRESSVANE_TEST=1.
+    /// Hosts and tests may also set it directly.
+    /// </summary>
+    public static bool IsDebugBuild { get; set; } = DetectDebugBuild();
+    public static BuildType Build => IsDebugBuild ? BuildType.Test : BuildType.Public;
+
+    private static bool DetectDebugBuild()
+    {
+        if (Environment.GetEnvironmentVariable("TRESSVANE_TEST") == "1") return true;
+        return Array.IndexOf(Environment.GetCommandLineArgs(), "--test") > 0;
+    }
+}
+
+/// <summary>Identifiers of the ad, offerwall and attribution services ("ClientSettings/AdsSettings.json").</summary>
+public sealed class AdsSettings
+{
+    public BannerAdPositionType BannerAdPositionType;
+    public string AndroidAdmobBannerAdId = "", IosAdmobBannerAdId = "";
+    public string AndroidAdmobInterstitialsAdId = "", IosAdmobInterstitialsAdId = "";
+    public string AndroidAdmobRewardAdId = "", IosAdmobRewardAdId = "";
+    public string AndroidTapjoySdkKey = "", IosTapjoySdkKey = "";
+    public string AndroidTapjoyPlacementName = "", IosTapjoyPlacementName = "";
+    public string AndroidFacebookNativeAdPlacementId = "", IosFacebookNativeAdPlacementId = "";
+    public float FacebookNativeAdRefreshInterval;
+    public float FacebookNativeAdFailRefreshInterval;
+    public int FacebookNativeAdCacheCount;
+    public float FacebookNativeAdMaximumRefreshInterval;
+    public string AndroidVungleId = "", IosVungleId = "";
+    public string AndroidVungleRewardAdId = "", IosVungleRewardAdId = "";
+    public string AppsFlyerKey = "";
+    public string AndroidAdColonyAppId = "", IosAdColonyAppId = "";
+    public string AndroidAdColonyInterstitialId = "", IosAdColonyInterstitialId = "";
+    public string AndroidAdColonyRewardId = "", IosAdColonyRewardId = "";
+    public string OguryApiKey = "";
+}
+
+public sealed class AchievementTemplate
+{
+    public string Key = "", GoogleId = "", GameCenterId = "";
+    public int StepCount;
+}
+
+public sealed class LeaderboardTemplate
+{
+    public string Key = "", GoogleId = "", GameCenterId = "";
+}
+
+public sealed class InAppProductTemplate
+{
+    public string Name = "", Key = "", GoogleSku = "", AppleSku = "";
+    public int PriceKrw, PriceUsd;
+    public ProductBuyType Type;
+}
+
+/// <summary>Achievement, leaderboard and product tables and the payment gateway codes ("ClientSettings/GameSettings.json").</summary>
+public sealed class GameSettings
+{
+    public AchievementTemplate[]? Achievements;
+    [JsonIgnore] public Dictionary<string, AchievementTemplate> AchievementTable = new();
+    public LeaderboardTemplate[]? Leaderboards;
+    [JsonIgnore] public Dictionary<string, LeaderboardTemplate> LeaderboardTable = new();
+    public string OAuthKey = "";
+    public string Base64EncodedPublicKey = "";
+    public string MolPaySecretKey = "";
+    public string MolPayApplicationCode = "";
+    public InAppProductTemplate[]? InAppProducts;
+    [JsonIgnore] public Dictionary<string, InAppProductTemplate> InAppProductTable = new();
+
+    /// <summary>Builds the three key tables; a missing array or a key given twice fails.</summary>
+    public void Init()
+    {
+        AchievementTable = Table(Achievements, nameof(Achievements), a => a.Key);
+        InAppProductTable = Table(InAppProducts, nameof(InAppProducts), p => p.Key);
+        LeaderboardTable = Table(Leaderboards, nameof(Leaderboards), l => l.Key);
+    }
+
+    private static Dictionary<string, T> Table<T>(T[]? rows, string name, Func<T, string> key)
+    {
+        if (rows == null) throw new InvalidDataException("game settings: the array " + name + " is missing");
+        var map = new Dictionary<string, T>();
+        foreach (var r in rows)
+            if (!map.TryAdd(key(r), r)) throw new InvalidDataException("game settings: the key '" + key(r) + "' occurs twice in " + name);
+        return map;
+    }
+}
+
+/// <summary>Text helpers of the edition names.</summary>
+public static class PublisherTypeExtension
+{
+    public static string GetTypeString(this PublisherType t) => t.ToString().ToLowerInvariant();
+    public static string GetTypeString(string text) => text.ToLowerInvariant();
+    public static string GetNameString(this PublisherType t) => t.ToString();
+    public static string GetNameString(string text)
+    {
+        if (string.IsNullOrEmpty(text)) throw new ArgumentException("empty edition name", nameof(text));
+        return char.ToUpperInvariant(text[0]) + text[1..];
+    }
+    public static PublisherType GetType(string text)
+    {
+        string name = GetNameString(text);
+        if (!Enum.TryParse<PublisherType>(name, false, out var t) || !Enum.IsDefined(t) || char.IsDigit(name[0]))
+            throw new ArgumentException("not an edition: " + text, nameof(text));
+        return t;
+    }
+}
+
+/// <summary>Shows or hides its object in the listed editions.</summary>
+public sealed class PublisherActiveState : Component
+{
+    public PublisherType[] Types = Array.Empty<PublisherType>();
+    public bool IsActive = true;
+
+    protected internal override void Awake()
+    {
+        var edition = G.BuildSettings.PublisherType;
+        foreach (var t in Types)
+            if (t == edition) SceneObject.SetActive(IsActive);
+    }
+}

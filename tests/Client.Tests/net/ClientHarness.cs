@@ -1,0 +1,129 @@
+using System.Text.Json.Nodes;
+using Tressvane.Client.Framework;
+using Tressvane.Client.Net;
+using Tressvane.Client.Toolkit;
+using Tressvane.Engine;
+using Tressvane.TestServer;
+
+namespace Tressvane.Client.Tests.Net;
+
+/// <summary>
+/// A clean client in a headless host, with settings records that point at a test server on loopback.
+/// Frames are stepped by the test; between frames the harness yields briefly so that loopback I/O can land.
+/// </summary>
+public sealed class ClientHarness : IDisposable
+{
+    public const int ServerChunk = 5678;
+    private readonly string _assets;
+
+    public HeadlessHost Host { get; }
+    public TestGameServer? Server { get; }
+    public List<LogEntry> Logs { get; } = new();
+
+    /// <param name="withServer">false: the settings point at a closed port.</param>
+    public ClientHarness(bool withServer = true, Action<JsonObject>? editBuild = null, string? dataFolder = null, int firstKey = 1234)
+    {
+        ResetSingletons();
+        BuildSettings.IsDebugBuild = true;
+        Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Time.TimeScale = 1;
+        if (withServer) Server = new TestGameServer(0, ServerChunk, firstKey);
+        int port = Server?.Port ?? ClosedPort();
+        _assets = Path.Combine(Path.GetTempPath(), "tressvane-assets-" + Guid.NewGuid().ToString("N"));
+        WriteSettings(_assets, port, editBuild);
+        Host = new HeadlessHost(dataFolder, _assets);
+        Log.MessageReceived += OnLog;
+    }
+
+    private void OnLog(LogEntry e) { lock (Logs) Logs.Add(e); }
+    public List<string> LogLines { get { lock (Logs) return Logs.Select(l => l.Message).ToList(); } }
+
+    public static void ResetSingletons()
+    {
+        G.ResetForTests();
+        Net_ST.ResetForTests();
+        STD.ResetForTests();
+        ApplicationObject.ResetForTests();
+        PathHelper.ResetForTests();
+        NotificationManager.ResetForTests();
+        EncryptionHelper.ResetForTests();
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
+    public static void WriteSettings(string assets, int port, Action<JsonObject>? editBuild = null)
+    {
+        var src = Path.Combine(Assets.DefaultRoot(), "ClientSettings");
+        var dst = Path.Combine(assets, "ClientSettings");
+        Directory.CreateDirectory(dst);
+        foreach (var f in Directory.GetFiles(src, "*.json")) File.Copy(f, Path.Combine(dst, Path.GetFileName(f)), true);
+        var build = JsonNode.Parse(File.ReadAllText(Path.Combine(dst, "BuildSettings.json")))!.AsObject();
+        build["ServerPort"] = port;
+        build["ServerChunk"] = ServerChunk;
+        editBuild?.Invoke(build);
+        File.WriteAllText(Path.Combine(dst, "BuildSettings.json"), build.ToJsonString());
+    }
+
+    public Net_ST Net => Net_ST.I;
+
+    /// <summary>One frame, after giving socket completions a moment.</summary>
+    public void Frame(float dt = 0.02f)
+    {
+        Thread.Sleep(1);
+        Host.Frame(dt);
+    }
+
+    /// <summary>Steps frames until the condition holds; false after the frame limit (I/O waits are generous).</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 3000, float dt = 0.02f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame(dt);
+        }
+        return condition();
+    }
+
+    /// <summary>Starts the client and steps until the greeting has made the socket ready.</summary>
+    public void Connect()
+    {
+        _ = Net;
+        Assert.True(StepUntil(() => Net.Get_State() == SOCKET_STATE.MSGREADY), "no greeting");
+    }
+
+    /// <summary>Steps frames until the server holds n requests and the reply of the last has been taken.</summary>
+    public void StepUntilRequests(int n) => Assert.True(StepUntil(() => Server!.Requests.Count >= n), "expected " + n + " requests, got " + Server!.Requests.Count);
+
+    /// <summary>A host object to start tasks on.</summary>
+    public Runner MakeRunner() => new SceneObject("runner").AddComponent<Runner>();
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Host.Dispose();
+        Server?.Dispose();
+        ResetSingletons();
+        BuildSettings.IsDebugBuild = false;
+        Time.TimeScale = 1;
+        Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        try { Directory.Delete(_assets, true); } catch (IOException) { }
+    }
+}
+
+public sealed class Runner : Component { }
+
+/// <summary>A receiver that records what it is given.</summary>
+public sealed class Recorder : NetEventReceiver
+{
+    public readonly List<(MSG_TYPE Type, string? Text)> Events = new();
+    /// <summary>Records the type and the unread rest of the reader, without moving it.</summary>
+    public void Event(MSG_TYPE type, MSG_paser? msg) => Events.Add((type, msg == null ? null : msg.seek_old < 0 ? "" : msg.Text[Math.Min(msg.seek_old, msg.Text.Length)..]));
+    public List<MSG_TYPE> Types => Events.Select(e => e.Type).ToList();
+}

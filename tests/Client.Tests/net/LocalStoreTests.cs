@@ -1,0 +1,67 @@
+using Tressvane.Client.Net;
+using Tressvane.Engine;
+
+namespace Tressvane.Client.Tests.Net;
+
+public class LocalStoreTests
+{
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("a,b,c")]
+    [InlineData("닉네임,한글 값")]
+    [InlineData("")]
+    [InlineData("😀|`x")]
+    public void A_saved_value_reads_back_unchanged(string value)
+    {
+        using var h = new ClientHarness(withServer: false);
+        Net_ST.SAVETEXT("KEY", value);
+        Assert.Equal(value, Net_ST.LOADTEXT("KEY", "default"));
+    }
+
+    [Fact]
+    public void Missing_changed_or_foreign_values_read_as_the_default()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tressvane-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var h = new ClientHarness(withServer: false, dataFolder: data))
+            {
+                Assert.Equal("d", Net_ST.LOADTEXT("never", "d"));
+                Net_ST.SAVETEXT("A", "value");
+                Net_ST.SAVETEXT("B", "value");
+                string storedKey = Net_ST.Invers_233("A");
+                Assert.Equal(1, storedKey.Length);
+                Assert.True(Prefs.HasKey(Net_ST.Invers_233("B")));
+
+                // One character of the stored text changed: the value no longer verifies.
+                var s = Prefs.GetString(storedKey).ToCharArray();
+                s[2] = s[2] == 'A' ? 'B' : 'A';
+                Prefs.SetString(storedKey, new string(s));
+                Assert.Equal("d", Net_ST.LOADTEXT("A", "d"));
+
+                Prefs.SetString(Net_ST.Invers_233("C"), "not base64 !!");
+                Assert.Equal("d", Net_ST.LOADTEXT("C", "d"));
+                Prefs.Save();
+            }
+            // The same store on another device: the device id differs, so B reads as the default.
+            File.WriteAllText(Path.Combine(data, "device-id"), "another-device-0000000000");
+            using (var h = new ClientHarness(withServer: false, dataFolder: data))
+                Assert.Equal("d", Net_ST.LOADTEXT("B", "d"));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Debug_log_lines_never_show_the_saved_login()
+    {
+        using var h = new ClientHarness(withServer: false);
+        Net_ST.SAVETEXT("LOGIN_PASS", "secret-pass");
+        Net_ST.SAVETEXT("Q_LOGIN_MSG", "login||id|secret-hash|en|pc_web");
+        Net_ST.LOADTEXT("LOGIN_PASS", "");
+        Net_ST.SAVETEXT("OPTION_BGM", "true");
+        var lines = h.LogLines;
+        Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.Ordinal));
+        Assert.Contains("[[SAVETEXT]] - LOGIN_PASS:", lines);
+        Assert.Contains("[[SAVETEXT]] - OPTION_BGM:true", lines);
+    }
+}

@@ -1,0 +1,285 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tressvane.Client.Net;
+
+namespace Tressvane.TestServer;
+
+/// <summary>One request as the server received it.</summary>
+public sealed class ServerRequest
+{
+    public required string Raw { get; init; }
+    public required string Command { get; init; }
+    public required string Check { get; init; }
+    public required string Payload { get; init; }
+    /// <summary>The payload's fields, backquote-quoted fields read back as their content.</summary>
+    public required IReadOnlyList<string> Fields { get; init; }
+    public required bool CheckOk { get; init; }
+    public required int Connection { get; init; }
+    public string Field(int i) => i < Fields.Count ? Fields[i] : "";
+}
+
+/// <summary>What to do to the next reply (or instead of it).</summary>
+public enum Fault
+{
+    /// <summary>Close the connection instead of answering.</summary>
+    Close,
+    /// <summary>Answer nothing at all; the request stays unanswered.</summary>
+    Drop,
+    /// <summary>Send the reply in three writes, a little apart.</summary>
+    Split,
+    /// <summary>Hold the reply and send it in one write together with the next one.</summary>
+    Coalesce,
+    /// <summary>Give the reply a wrong check value.</summary>
+    BadCheck,
+    /// <summary>Send a line of garbage (bad UTF-8) before the reply.</summary>
+    Garbage,
+    /// <summary>Answer after a delay (<see cref="TestGameServer.FaultDelayMs"/>).</summary>
+    Delay,
+    /// <summary>Send the first half of the reply without its end, then close.</summary>
+    PartialThenClose,
+}
+
+/// <summary>
+/// A scripted game server on loopback: greets each connection with a key, checks every request's check value,
+/// answers exactly one reply per request (scripted per command word), records everything, pushes on demand and
+/// injects faults into replies.
+/// </summary>
+public sealed class TestGameServer : IDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, Func<ServerRequest, string>> _script = new();
+    private readonly ConcurrentQueue<Fault> _faults = new();
+    private readonly List<Conn> _conns = new();
+    private readonly List<ServerRequest> _requests = new();
+    private readonly List<string> _frames = new();
+    private readonly object _lock = new();
+    private int _nextKey;
+    private int _connCount;
+
+    public TestGameServer(int port = 0, int serverChunk = 0, int firstKey = 1234)
+    {
+        ServerChunk = serverChunk;
+        _nextKey = firstKey;
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = AcceptLoop();
+    }
+
+    public int Port { get; }
+    public int ServerChunk { get; }
+    /// <summary>Keys given to the next connections: this one, then one more each time. 0 sends "CHUNK|0".</summary>
+    public int NextKey { get => _nextKey; set => _nextKey = value; }
+    public bool Greet { get; set; } = true;
+    public int FaultDelayMs { get; set; } = 300;
+    public int ConnectionCount => Volatile.Read(ref _connCount);
+    public int OpenConnections { get { lock (_lock) return _conns.Count(c => !c.Closed); } }
+    /// <summary>Every frame received, as text, in order (heartbeats included).</summary>
+    public List<string> Frames { get { lock (_lock) return new(_frames); } }
+    /// <summary>Every request received (not "me" or "exit").</summary>
+    public List<ServerRequest> Requests { get { lock (_lock) return new(_requests); } }
+    public List<string> RequestTexts => Requests.Select(r => r.Raw).ToList();
+    /// <summary>The request texts as the client built them (check value field emptied).</summary>
+    public List<string> Built => Requests.Select(r => r.Command + "||" + r.Payload).ToList();
+
+    /// <summary>Scripts the answer to a command word: a payload (the server adds the word and the check value), or a raw "ERR|n" / "MSG|n" / "RAW:..." text.</summary>
+    public void On(string command, Func<ServerRequest, string> handler) => _script[command] = handler;
+    public void On(string command, string reply) => On(command, _ => reply);
+    public void Inject(params Fault[] faults) { foreach (var f in faults) _faults.Enqueue(f); }
+
+    /// <summary>A normal reply text with its check value for a connection key.</summary>
+    public string ReplyText(string command, string payload, int key) => command + "|" + NetProtocol.Chunk8(payload, key, ServerChunk) + "|" + payload;
+
+    public void Push(string raw) { foreach (var c in Live()) c.Write(raw); }
+    public void CloseAll() { foreach (var c in Live()) c.Close(); }
+    public void Refuse() => _listener.Stop();
+
+    private List<Conn> Live() { lock (_lock) return _conns.Where(c => !c.Closed).ToList(); }
+
+    /// <summary>Waits on real I/O (not game time) until the condition holds.</summary>
+    public bool WaitFor(Func<bool> condition, int timeoutMs = 10000)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        while (Environment.TickCount64 < end) { if (condition()) return true; Thread.Sleep(5); }
+        return condition();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException) { return; }
+            int key = Interlocked.Exchange(ref _nextKey, _nextKey + 1) & 0xFFFF;
+            var conn = new Conn(this, client, Interlocked.Increment(ref _connCount), key);
+            lock (_lock) _conns.Add(conn);
+            if (Greet) conn.Write("CHUNK|" + key);
+            _ = conn.Run();
+        }
+    }
+
+    private string Answer(ServerRequest r)
+    {
+        if (!r.CheckOk) return "ERR|0";
+        return _script.TryGetValue(r.Command, out var h) ? h(r) : "MSG|1";
+    }
+
+    private sealed class Conn
+    {
+        private readonly TestGameServer _server;
+        private readonly TcpClient _client;
+        private readonly NetworkStream _stream;
+        private readonly object _write = new();
+        private string? _held;
+
+        public Conn(TestGameServer server, TcpClient client, int id, int key)
+        {
+            _server = server; _client = client; Id = id; Key = key;
+            _client.NoDelay = true;
+            _stream = client.GetStream();
+        }
+
+        public int Id { get; }
+        public int Key { get; }
+        public bool Closed { get; private set; }
+
+        public void Write(string message) => WriteBytes(Encoding.UTF8.GetBytes(message + "\0"));
+
+        private void WriteBytes(byte[] bytes)
+        {
+            lock (_write)
+            {
+                if (Closed) return;
+                try { _stream.Write(bytes); _stream.Flush(); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { Close(); }
+            }
+        }
+
+        public void Close()
+        {
+            Closed = true;
+            try { _client.Client.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            _client.Dispose();
+        }
+
+        public async Task Run()
+        {
+            var buf = new byte[4096];
+            var pending = new List<byte>();
+            try
+            {
+                while (!Closed)
+                {
+                    int n = await _stream.ReadAsync(buf, _server._stop.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    for (int i = 0; i < n; i++)
+                    {
+                        if (buf[i] != 0) { pending.Add(buf[i]); continue; }
+                        string text = Encoding.UTF8.GetString(pending.ToArray());
+                        pending.Clear();
+                        Handle(text);
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or SocketException) { }
+            Close();
+        }
+
+        private void Handle(string text)
+        {
+            lock (_server._lock) _server._frames.Add(text);
+            if (text == "me") return;
+            if (text == "exit") { Close(); return; }
+            var req = Parse(text);
+            lock (_server._lock) _server._requests.Add(req);
+            string answer = _server.Answer(req);
+            string reply = answer.StartsWith("ERR|", StringComparison.Ordinal) || answer.StartsWith("MSG|", StringComparison.Ordinal) ? answer
+                : answer.StartsWith("RAW:", StringComparison.Ordinal) ? answer[4..]
+                : _server.ReplyText(req.Command, answer, Key);
+            Deliver(req, reply);
+        }
+
+        private ServerRequest Parse(string text)
+        {
+            int a = text.IndexOf('|');
+            int b = a < 0 ? -1 : text.IndexOf('|', a + 1);
+            string cmd = a < 0 ? text : text[..a];
+            string check = b < 0 ? (a < 0 ? "" : text[(a + 1)..]) : text[(a + 1)..b];
+            string payload = b < 0 ? "" : text[(b + 1)..];
+            var fields = new List<string>();
+            if (payload.Length > 0)
+            {
+                var p = new MSG_paser(payload);
+                do fields.Add(p.NextToken()); while (p.seek_old >= 0);
+            }
+            bool ok = Key == 0 ? check.Length == 0 : check == NetProtocol.Chunk8(payload, Key, _server.ServerChunk).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return new ServerRequest { Raw = text, Command = cmd, Check = check, Payload = payload, Fields = fields, CheckOk = ok, Connection = Id };
+        }
+
+        private void Deliver(ServerRequest req, string reply)
+        {
+            if (!_server._faults.TryDequeue(out var fault))
+            {
+                Send(reply);
+                return;
+            }
+            switch (fault)
+            {
+                case Fault.Close: Close(); break;
+                case Fault.Drop: break;
+                case Fault.BadCheck:
+                    Send(req.Command + "|" + ((NetProtocol.Chunk8(ReplyPayload(reply), Key, _server.ServerChunk) + 1) & 0xFFFF) + "|" + ReplyPayload(reply));
+                    break;
+                case Fault.Garbage:
+                    WriteBytes(new byte[] { 0xFF, 0xFE, 0x7C, 0xC3, 0x00 });
+                    Send(reply);
+                    break;
+                case Fault.Split:
+                    var bytes = Encoding.UTF8.GetBytes(reply + "\0");
+                    int third = Math.Max(1, bytes.Length / 3);
+                    for (int i = 0; i < bytes.Length; i += third)
+                    {
+                        WriteBytes(bytes[i..Math.Min(bytes.Length, i + third)]);
+                        Thread.Sleep(30);
+                    }
+                    break;
+                case Fault.PartialThenClose:
+                    var part = Encoding.UTF8.GetBytes(reply);
+                    WriteBytes(part[..Math.Max(1, part.Length / 2)]);
+                    Thread.Sleep(30);
+                    Close();
+                    break;
+                case Fault.Coalesce: _held = (_held ?? "") + reply + "\0"; break;
+                case Fault.Delay:
+                    _ = Task.Delay(_server.FaultDelayMs).ContinueWith(_ => Send(reply), TaskScheduler.Default);
+                    break;
+            }
+        }
+
+        private static string ReplyPayload(string reply)
+        {
+            int a = reply.IndexOf('|');
+            int b = a < 0 ? -1 : reply.IndexOf('|', a + 1);
+            return b < 0 ? "" : reply[(b + 1)..];
+        }
+
+        private void Send(string reply)
+        {
+            string? held = _held;
+            _held = null;
+            WriteBytes(Encoding.UTF8.GetBytes((held ?? "") + reply + "\0"));
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _listener.Stop(); } catch (SocketException) { }
+        foreach (var c in Live()) c.Close();
+        _stop.Dispose();
+    }
+}
