@@ -75,15 +75,8 @@ public class WindowTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { program, "--scene", "PlatformDemo", "--screenshot", shot, "--frames", "30", "--data", Path.Combine(dir, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the game did not exit after its screenshot");
-            string log = stdout.Result + stderr.Result;
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{log}");
+            var (code, log) = RunProgram(withDisplay: true, program, "--scene", "PlatformDemo", "--screenshot", shot, "--frames", "30", "--data", Path.Combine(dir, "data"));
+            Assert.True(code == 0, $"exit code {code}\n{log}");
             Assert.True(File.Exists(shot), "no screenshot written\n" + log);
             Assert.DoesNotContain("no font with Hangul glyphs", log);
 
@@ -112,6 +105,37 @@ public class WindowTests
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--scene")]
+    [InlineData("--screenshot", "--frames", "3")]
+    [InlineData("--fullscreen")]
+    public void BadCommandLinesStopBeforeAWindowOpens(params string[] args)
+    {
+        // Without a display a window opening by mistake fails instead of showing up.
+        var (code, log) = RunProgram(withDisplay: false, new[] { FindProgram() }.Concat(args).ToArray());
+        Assert.Equal(64, code);
+        Assert.Contains("usage: Tressvane", log);
+    }
+
+    /// <summary>Runs the program to its end; the exit code and everything it printed.</summary>
+    private static (int Code, string Output) RunProgram(bool withDisplay, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        using var p = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the program did not exit within two minutes"); }
+        p.WaitForExit();
+        lock (output) return (p.ExitCode, output.ToString());
     }
 
     private static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) t, int tol)
