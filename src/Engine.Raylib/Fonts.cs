@@ -13,16 +13,19 @@ internal sealed unsafe class Fonts : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
     public const int BaseSize = 64;
+    private const int HangulProbe = 0xAC00; // '가'
     private readonly HashSet<int> _codepoints = new();
     private int[] _runes = new int[256];
     private Font _font;
     private bool _loaded;
     private bool _dirty;
+    private bool _checked;
 
     public Fonts(string? path)
     {
         Path = path;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        _codepoints.Add(HangulProbe);
         if (Path == null) Log.Warning("no font with Hangul glyphs found (install fonts-nanum or pass --font); Korean text will show as boxes");
     }
 
@@ -48,8 +51,6 @@ internal sealed unsafe class Fonts : IDisposable
     {
         "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
         "/usr/share/fonts/truetype/nanum/NanumBarunGothic.ttf",
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/truetype/unfonts-core/UnDotum.ttf",
         "/Library/Fonts/AppleGothic.ttf",
         "C:\\Windows\\Fonts\\malgun.ttf",
@@ -113,6 +114,12 @@ internal sealed unsafe class Fonts : IDisposable
             return;
         }
         Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        if (!_checked)
+        {
+            _checked = true;
+            if (Advance(_font, Raylib_cs.Raylib.GetGlyphIndex(_font, HangulProbe)) <= 0)
+                Log.Warning($"font '{Path}' has no Hangul glyphs; Korean text will not show (install fonts-nanum or pass --font)");
+        }
     }
 
     /// <summary>Spacing between glyphs at a size (the built-in font is drawn with its usual gap).</summary>

@@ -78,7 +78,7 @@ public class WindowTests
             var (code, log) = RunProgram(withDisplay: true, program, "--scene", "PlatformDemo", "--screenshot", shot, "--frames", "30", "--data", Path.Combine(dir, "data"));
             Assert.True(code == 0, $"exit code {code}\n{log}");
             Assert.True(File.Exists(shot), "no screenshot written\n" + log);
-            Assert.DoesNotContain("no font with Hangul glyphs", log);
+            Assert.DoesNotContain("Hangul glyphs", log); // neither "no font with" nor "font ... has no"
 
             var px = Png.Decode(File.ReadAllBytes(shot), out int w, out int h);
             Assert.True(w >= 270 && h >= 480, $"screenshot is {w}x{h}");
