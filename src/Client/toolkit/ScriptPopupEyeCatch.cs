@@ -1,0 +1,73 @@
+using Tressvane.Client.Framework;
+using Tressvane.Client.Toolkit.Sprite;
+using Tressvane.Engine;
+using Tressvane.Ui;
+
+namespace Tressvane.Client.Toolkit;
+
+/// <summary>Animation ids of the curtain's build file.</summary>
+public static class G_EYECATCH
+{
+    public const int EYECATCH__ANI_OUT = 40001;
+    public const int EYECATCH__ANI_IN = 40002;
+    public const int EYECATCH__ANI_OUT_BRAMBLE = 40003;
+    public const int EYECATCH__ANI_IN_BRAMBLE = 40004;
+}
+
+/// <summary>
+/// The curtain between scenes: "out" closes it and then loads the next scene (once no native ad is loading);
+/// "in" opens it and then removes itself. The banner stays hidden while it exists.
+/// </summary>
+public sealed class ScriptPopupEyeCatch : Component
+{
+    public SceneObject? m_sprite;
+    public SceneObject? m_frame_back;
+    public string m_moveScene = "";
+
+    private bool _missingLogged;
+
+    private VESK_SPRITE_ANI? Player => m_sprite?.GetComponent<VESK_SPRITE_ANI>();
+
+    public void Init(bool _isOut, string _moveScene)
+    {
+        int baseId = Edition() == PublisherType.Bramblecourt ? G_EYECATCH.EYECATCH__ANI_OUT_BRAMBLE : G_EYECATCH.EYECATCH__ANI_OUT;
+        Player?.SetAnimation(_isOut ? baseId : baseId + 1);
+        m_frame_back?.SetActive(!_isOut);
+        m_moveScene = _moveScene ?? "";
+    }
+
+    /// <summary>The edition of the build; an unreadable settings record counts as the default edition.</summary>
+    internal static PublisherType Edition()
+    {
+        try { return G.BuildSettings.PublisherType; }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            Log.Warning("edition unknown, default used: " + e.Message);
+            return PublisherType.Sorrelhaze;
+        }
+    }
+
+    protected internal override void Start()
+    {
+        ToolkitAds.HoldBanner(true);
+        foreach (var t in SceneObject.GetComponents<UiTweener>()) t.PlayForward();
+    }
+
+    protected internal override void Update()
+    {
+        var player = Player;
+        if (player != null && !player.m_isPause) return;
+        if (m_moveScene.Length == 0) { Destroy(SceneObject); return; }
+        if (!ToolkitAds.NativeAdLoading && Scenes.PendingName != m_moveScene)
+        {
+            if (Scenes.Exists(m_moveScene)) Scenes.Load(m_moveScene);
+            else if (!_missingLogged)
+            {
+                _missingLogged = true;
+                Log.Error($"scene '{m_moveScene}' does not exist; the curtain stays");
+            }
+        }
+    }
+
+    protected internal override void OnDestroy() => ToolkitAds.HoldBanner(false);
+}

@@ -1,0 +1,92 @@
+using Tressvane.Client.Net;
+using Tressvane.Client.Toolkit.Sprite;
+using Tressvane.Engine;
+
+namespace Tressvane.Client.Toolkit;
+
+/// <summary>The tutorial dialog: one page per animation of its player; the opener hears its tag when it has closed.</summary>
+public sealed class ScriptPopupTutorial : Component, NetEventReceiver
+{
+    public enum UI_STATE { CREATED = 0, READY_TOUCH = 1, CLOSE_ANI = 2, CLOSED = 3 }
+
+    public UI_STATE m_UI_SATATE;
+    public SceneObject? m_sprite_shadow;
+    public SceneObject? m_buttonOk, m_buttonR, m_buttonL;
+    public SceneObject? m_page_info;
+    public VESK_SPRITE_ANI? m_info_ani;
+    public int m_pageNow;
+    public int m_pageMax = 1;
+    public string m_Callback_return = "";
+    public EventDelegate? m_Callback_Btn;
+
+    public void Event(MSG_TYPE type, MSG_paser? msg) { }
+
+    public void Init_Callback(Component? _sender, string? _Ok_method, string? _Ok_return, int _start_page)
+    {
+        if (PopupTweens.CanCall(_sender, _Ok_method))
+        {
+            m_Callback_return = _Ok_return ?? "";
+            m_Callback_Btn = PopupTweens.Named(_sender!, _Ok_method!, this, nameof(m_Callback_return));
+        }
+        m_pageNow = _start_page;
+    }
+
+    protected internal override void Start()
+    {
+        m_UI_SATATE = UI_STATE.CREATED;
+        m_pageMax = Math.Max(1, m_info_ani?.Get_AniNAMEs().Count ?? 1);
+        m_pageNow = Math.Clamp(m_pageNow, 0, m_pageMax - 1);
+        ShowPage();
+    }
+
+    private void ShowPage()
+    {
+        m_buttonR?.SetActive(m_pageNow < m_pageMax - 1);
+        m_buttonL?.SetActive(m_pageNow > 0);
+        PopupTweens.SetText(m_page_info, (m_pageNow + 1) + "/" + m_pageMax);
+        var names = m_info_ani?.Get_AniNAMEs();
+        if (names != null && m_pageNow < names.Count) m_info_ani!.SetAnimation(names[m_pageNow]);
+    }
+
+    public void Button_OK()
+    {
+        if (m_pageNow + 1 >= m_pageMax) Close();
+        else { m_pageNow++; ShowPage(); }
+    }
+
+    public void Button_BACK()
+    {
+        if (m_pageNow - 1 < 0) return;
+        m_pageNow--;
+        ShowPage();
+    }
+
+    protected internal override void Update()
+    {
+        switch (m_UI_SATATE)
+        {
+            case UI_STATE.CREATED:
+                if (PopupTweens.FadeInOver(m_sprite_shadow)) m_UI_SATATE = UI_STATE.READY_TOUCH;
+                break;
+            case UI_STATE.READY_TOUCH:
+                if (STM.Is_PRESS_BACK(this)) Close();
+                break;
+        }
+    }
+
+    private void Close()
+    {
+        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
+        m_UI_SATATE = UI_STATE.CLOSE_ANI;
+        PopupTweens.PlayClose(SceneObject);
+        if (m_Callback_Btn != null) PopupTweens.CloseTween(m_sprite_shadow)?.onFinished.Add(new EventDelegate(m_Callback_Btn.Execute) { OneShot = true });
+        Log.Info("튜토리얼 닫기 요청");
+    }
+
+    public void Closed()
+    {
+        if (!PopupTweens.ShadowFaded(m_sprite_shadow)) return;
+        m_UI_SATATE = UI_STATE.CLOSED;
+        Destroy(SceneObject);
+    }
+}
