@@ -32,6 +32,7 @@ internal sealed class WorldDrawer
     }
 
     private static readonly ItemOrder s_order = new();
+    private const int TrianglesPerPiece = 2048;
     private readonly GpuTextures _textures;
     private readonly Fonts _fonts;
     private Item[] _items = new Item[256];
@@ -119,18 +120,23 @@ internal sealed class WorldDrawer
         var tint = (mr.Material?.Color ?? Tressvane.Engine.Color.White);
         var tex = _textures.Get(mr.Material?.MainTexture);
         var v = mesh.Vertices; var col = mesh.Colors; var uv = mesh.Uv; var tri = mesh.Triangles;
-        Rlgl.CheckRenderBatchLimit(mesh.IndexCount);
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (int i = 0; i < mesh.IndexCount; i++)
+        // Big meshes go in pieces that each fit the immediate-mode batch.
+        for (int start = 0; start < mesh.IndexCount; start += TrianglesPerPiece * 3)
         {
-            int k = tri[i];
-            var cc = col[k];
-            Rlgl.Color4ub(Mul(cc.R, tint.R), Mul(cc.G, tint.G), Mul(cc.B, tint.B), Mul(cc.A, tint.A));
-            Rlgl.TexCoord2f(uv[k].X, uv[k].Y);
-            Vertex(Vector3.Transform(v[k], m));
+            int end = Math.Min(mesh.IndexCount, start + TrianglesPerPiece * 3);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (int i = start; i < end; i++)
+            {
+                int k = tri[i];
+                var cc = col[k];
+                Rlgl.Color4ub(Mul(cc.R, tint.R), Mul(cc.G, tint.G), Mul(cc.B, tint.B), Mul(cc.A, tint.A));
+                Rlgl.TexCoord2f(uv[k].X, uv[k].Y);
+                Vertex(Vector3.Transform(v[k], m));
+            }
+            Rlgl.End();
         }
-        Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
