@@ -29,8 +29,8 @@ public enum Fault
     Drop,
     /// <summary>Send the reply in three writes, a little apart.</summary>
     Split,
-    /// <summary>Hold the reply and send it in one write together with the next one.</summary>
-    Coalesce,
+    /// <summary>Send the reply and <see cref="TestGameServer.Extra"/> in one write.</summary>
+    WithExtra,
     /// <summary>Give the reply a wrong check value.</summary>
     BadCheck,
     /// <summary>Send a line of garbage (bad UTF-8) before the reply.</summary>
@@ -75,6 +75,8 @@ public sealed class TestGameServer : IDisposable
     public int NextKey { get => _nextKey; set => _nextKey = value; }
     public bool Greet { get; set; } = true;
     public int FaultDelayMs { get; set; } = 300;
+    /// <summary>The message sent after the reply by <see cref="Fault.WithExtra"/>.</summary>
+    public string Extra { get; set; } = "ALERT|extra";
     public int ConnectionCount => Volatile.Read(ref _connCount);
     public int OpenConnections { get { lock (_lock) return _conns.Count(c => !c.Closed); } }
     /// <summary>Every frame received, as text, in order (heartbeats included).</summary>
@@ -93,7 +95,8 @@ public sealed class TestGameServer : IDisposable
     /// <summary>A normal reply text with its check value for a connection key.</summary>
     public string ReplyText(string command, string payload, int key) => command + "|" + NetProtocol.Chunk8(payload, key, ServerChunk) + "|" + payload;
 
-    public void Push(string raw) { foreach (var c in Live()) c.Write(raw); }
+    /// <summary>Sends messages to every open connection, all of them in one write.</summary>
+    public void Push(params string[] messages) { foreach (var c in Live()) c.WriteMany(messages); }
     public void CloseAll() { foreach (var c in Live()) c.Close(); }
     public void Refuse() => _listener.Stop();
 
@@ -134,7 +137,6 @@ public sealed class TestGameServer : IDisposable
         private readonly TcpClient _client;
         private readonly NetworkStream _stream;
         private readonly object _write = new();
-        private string? _held;
 
         public Conn(TestGameServer server, TcpClient client, int id, int key)
         {
@@ -148,6 +150,7 @@ public sealed class TestGameServer : IDisposable
         public bool Closed { get; private set; }
 
         public void Write(string message) => WriteBytes(Encoding.UTF8.GetBytes(message + "\0"));
+        public void WriteMany(string[] messages) => WriteBytes(Encoding.UTF8.GetBytes(string.Concat(messages.Select(m => m + "\0"))));
 
         private void WriteBytes(byte[] bytes)
         {
@@ -253,7 +256,7 @@ public sealed class TestGameServer : IDisposable
                     Thread.Sleep(30);
                     Close();
                     break;
-                case Fault.Coalesce: _held = (_held ?? "") + reply + "\0"; break;
+                case Fault.WithExtra: WriteBytes(Encoding.UTF8.GetBytes(reply + "\0" + _server.Extra + "\0")); break;
                 case Fault.Delay:
                     _ = Task.Delay(_server.FaultDelayMs).ContinueWith(_ => Send(reply), TaskScheduler.Default);
                     break;
@@ -267,12 +270,7 @@ public sealed class TestGameServer : IDisposable
             return b < 0 ? "" : reply[(b + 1)..];
         }
 
-        private void Send(string reply)
-        {
-            string? held = _held;
-            _held = null;
-            WriteBytes(Encoding.UTF8.GetBytes((held ?? "") + reply + "\0"));
-        }
+        private void Send(string reply) => Write(reply);
     }
 
     public void Dispose()

@@ -119,11 +119,17 @@ public sealed class ClientHarness : IDisposable
 
 public sealed class Runner : Component { }
 
-/// <summary>A receiver that records what it is given.</summary>
+/// <summary>A receiver that records what it is given; the four socket-state reports only when asked.</summary>
 public sealed class Recorder : NetEventReceiver
 {
+    public bool States;
     public readonly List<(MSG_TYPE Type, string? Text)> Events = new();
+    public static bool IsState(MSG_TYPE t) => t is >= MSG_TYPE.SOCKET_DISCONNECT and <= MSG_TYPE.SOCKET_MSGWAITING;
     /// <summary>Records the type and the unread rest of the reader, without moving it.</summary>
-    public void Event(MSG_TYPE type, MSG_paser? msg) => Events.Add((type, msg == null ? null : msg.seek_old < 0 ? "" : msg.Text[Math.Min(msg.seek_old, msg.Text.Length)..]));
+    public void Event(MSG_TYPE type, MSG_paser? msg)
+    {
+        if (!States && IsState(type)) return;
+        Events.Add((type, msg == null ? null : msg.seek_old < 0 ? "" : msg.Text[Math.Min(msg.seek_old, msg.Text.Length)..]));
+    }
     public List<MSG_TYPE> Types => Events.Select(e => e.Type).ToList();
 }
