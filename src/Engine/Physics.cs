@@ -57,15 +57,15 @@ public sealed class BoxCollider : Collider
     public Vector3 Size { get; set; } = Vector3.One;
     public override void WorldBounds(out Vector3 min, out Vector3 max)
     {
+        // The box's centre moved to the world, and its half size spread over the world axes by the absolute matrix.
         var m = Transform.LocalToWorld;
-        var h = Size / 2;
-        min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
-            var p = Vector3.Transform(corner, m);
-            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-        }
+        var h = Vector3.Abs(Size / 2);
+        var c = Vector3.Transform(Center, m);
+        var e = new Vector3(
+            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        min = c - e; max = c + e;
     }
 }
 
@@ -173,10 +173,10 @@ public sealed class PhysicsWorld
                 for (int i = 0; i < colliders.Count; i++)
                 {
                     var c = colliders[i];
-                    if (c.IsTrigger || !c.IsActiveAndEnabled || c.AttachedRigidbody == body) continue;
+                    if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
                     c.WorldBounds(out var cMin, out var cMax);
                     if (oMin.X >= cMax.X || oMax.X <= cMin.X || oMin.Z >= cMax.Z || oMax.Z <= cMin.Z) continue;
-                    if (oMin.Y > cMax.Y + 1e-4f) continue;
+                    if (oMin.Y > cMax.Y + 1e-4f || c.AttachedRigidbody == body) continue;
                     // Came from above (or is resting on it): stand on its top. The bottom may have passed the whole
                     // box within one step (a fast fall onto a thin tile), so only where it started matters.
                     if (prevBottom >= cMax.Y - 0.05f && v.Y <= 0)
@@ -208,10 +208,8 @@ public sealed class PhysicsWorld
                 {
                     var c = colliders[i];
                     if (c == m || (!m.IsTrigger && !c.IsTrigger) || !c.IsActiveAndEnabled) continue;
-                    var cBody = c.AttachedRigidbody;
-                    if (cBody == body) continue;
+                    if (!m.Overlaps(c) || c.AttachedRigidbody == body) continue;
                     var key = m._id < c._id ? (m, c) : (c, m);
-                    if (!m.Overlaps(c)) continue;
                     _seen.Add(key);
                     if (_touching.Add(key)) _began.Add(key);
                 }

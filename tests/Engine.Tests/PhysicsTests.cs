@@ -47,6 +47,24 @@ public class PhysicsTests
         Assert.True(body.Transform.Position.Y < 0, $"y = {body.Transform.Position.Y}");
     }
 
+    [Theory]
+    [InlineData(90, 0, 0.1f, 0.4f)]
+    [InlineData(90, 90, 0.1f, 0.5f)]
+    [InlineData(0, 0, 0.4f, 0.1f)]
+    public void A_turned_box_is_bounded_in_world_axes(float pitch, float yaw, float halfHeight, float halfDepth)
+    {
+        using var host = new HeadlessHost();
+        var tile = Box("Tile", new Vector3(0, 0, 0), new Vector3(1, 0.8f, 0.2f));
+        tile.Transform.EulerAngles = new Vector3(pitch, yaw, 0);
+        tile.WorldBounds(out var min, out var max);
+        Assert.Equal(halfHeight, max.Y, 4);
+        Assert.Equal(-halfHeight, min.Y, 4);
+        Assert.Equal(halfDepth, max.Z, 4);
+        var body = Body(new Vector3(0, 1, 0));
+        host.StepSeconds(1);
+        Assert.Equal(halfHeight + 0.25f, body.Transform.Position.Y, 3);
+    }
+
     [Fact]
     public void A_fast_fall_lands_on_a_thin_box_instead_of_passing_through()
     {

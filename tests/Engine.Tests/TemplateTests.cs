@@ -8,6 +8,7 @@ public class TplHolder : Component
     public SceneObject? Target;
     public Transform? Place;
     public TplCounter? Counter;
+    public TplCounter? InNested;
     public TplHolder? Self;
     public string Text = "";
     public int Number;
@@ -35,7 +36,7 @@ public class TemplateTests
     {
       "name": "Popup",
       "components": [
-        { "type": "TplHolder", "Target": "@Body", "Place": "@Body/Label", "Counter": "@Body/Label:TplCounter", "Self": "@.",
+        { "type": "TplHolder", "Target": "@Body", "Place": "@Body/Label", "Counter": "@Body/Label:TplCounter", "Self": "@.", "InNested": "@Slot/Icon:TplCounter",
           "Text": "hello", "Number": 7, "Offset": [1, 2, 3], "Tint": "#FF000080", "Numbers": [1, 2, 3],
           "OnClick": [
             { "target": "@Body/Label:TplCounter", "method": "Bump" },
@@ -100,6 +101,7 @@ public class TemplateTests
         var slot = o.Find("Slot")!;
         Assert.Equal(new Vector3(4, 0, 0), slot.Transform.LocalPosition);
         Assert.Equal(3, slot.Find("Icon")!.GetComponent<TplCounter>()!.Count);
+        Assert.Same(slot.Find("Icon")!.GetComponent<TplCounter>(), h.InNested);
 
         // Two copies share nothing.
         var second = Templates.Instantiate("templates/Popup")!;
