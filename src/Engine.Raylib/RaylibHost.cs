@@ -32,6 +32,7 @@ public sealed class RaylibHost : IHostServices
     private bool _inputWasEnabled = true;
     private Vector2 _lastMouse;
     private bool _mouseWasDown;
+    private bool _swallowPress;
     private int _exitCode;
 
     private sealed record Dialog(string Title, string Message, string[] Buttons, Action<int>? Answered);
@@ -137,6 +138,8 @@ public sealed class RaylibHost : IHostServices
         for (int i = 1; i < s_keys.Length; i++) _input.KeysHeld[i] = s_keys[i] != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(s_keys[i]);
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        // The press that answered a dialog is not also a tap on the game.
+        if (_swallowPress) { if (down) down = false; else _swallowPress = false; }
         _input.MouseHeld[0] = down;
         _input.MouseHeld[1] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
         _input.MouseHeld[2] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
@@ -239,6 +242,7 @@ public sealed class RaylibHost : IHostServices
     private void CloseDialog(int index)
     {
         var d = _dialogs.Dequeue();
+        _swallowPress = true;
         if (_dialogs.Count == 0) Input.Enabled = _inputWasEnabled;
         try { d.Answered?.Invoke(index); }
         catch (Exception e) { Log.Exception(e, "native dialog answer"); }
