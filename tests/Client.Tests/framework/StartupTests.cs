@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+using Tressvane.Client.Framework;
+using Tressvane.Client.Tests.Net;
+using Tressvane.Engine;
+
+namespace Tressvane.Client.Tests.Framework;
+
+public class StartupTests
+{
+    [Theory]
+    [InlineData("5", true, false)]
+    [InlineData("\"Ferngate\"", true, false)]
+    [InlineData("4", false, false)]
+    [InlineData("6", false, true)]
+    [InlineData("\"Sorrelhaze\"", false, true)]
+    public void Edition_switches(string publisherJson, bool adColonyOnly, bool banner)
+    {
+        using var h = new ClientHarness(withServer: false, editBuild: b => b["PublisherType"] = JsonNode.Parse(publisherJson));
+        var bs = G.BuildSettings;
+        Assert.Equal((adColonyOnly, banner), (bs.IsAdColonyOnly, bs.IsBannerEnabled));
+        Assert.Equal(bs.PublisherType == PublisherType.Ferngate, G.AppsFlyer.IsInitialized);
+    }
+
+    [Fact]
+    public void The_first_use_creates_the_kept_objects_in_order_and_reads_every_record()
+    {
+        using var h = new ClientHarness(withServer: false);
+        Assert.Equal("Tressvane+Run", G.BuildSettings.UrlEncodedProductName);
+        var kept = h.Host.World.Roots.Where(o => o.IsKept && o.Name.StartsWith('_')).Select(o => o.Name).ToList();
+        Assert.Equal(new[] { "_ApplicationObject", "_ResourceManger", "_AndroidNativeObject", "_AppsFlyerObject" }, kept);
+        Assert.Equal(50, Time.TargetFrameRate);
+        Assert.Equal(BannerAdPositionType.Bottom, G.AdsSettings.BannerAdPositionType);
+        Assert.Equal(ProductBuyType.NonConsumable, G.GameSettings.InAppProductTable["InAppProductNonConsumableTest"].Type);
+        Assert.Equal(1000, G.GameSettings.AchievementTable["Jewels1000"].StepCount);
+        Assert.Single(G.GameSettings.LeaderboardTable);
+        Assert.Same(G.App, h.Host.World.Roots.First(o => o.Name == "_ApplicationObject").GetComponent<ApplicationObject>());
+    }
+
+    private static void Edit(ClientHarness h, string file, Action<JsonObject> edit)
+    {
+        var path = Path.Combine(Assets.Root, "ClientSettings", file);
+        var node = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        edit(node);
+        File.WriteAllText(path, node.ToJsonString());
+    }
+
+    [Fact]
+    public void A_duplicate_product_key_fails_the_start_up_once_with_the_dialog()
+    {
+        using var h = new ClientHarness(withServer: false);
+        Edit(h, "GameSettings.json", g => g["InAppProducts"]!.AsArray().Add(JsonNode.Parse("{\"Key\":\"InAppProductConsumableTest\"}")));
+        var e = Assert.Throws<InvalidDataException>(() => G.BuildSettings);
+        Assert.Contains("InAppProductConsumableTest", e.Message);
+        var dialog = Assert.Single(h.Host.NativeDialogs);
+        Assert.Equal("G.Init Error!", dialog.Title);
+        Assert.Equal(new[] { "ok" }, dialog.Buttons);
+        Assert.Contains("InvalidDataException", dialog.Message);
+        // Never retried: later uses return what was made before the failure.
+        Assert.NotNull(G.BuildSettings);
+        Assert.Null(G.App);
+        Assert.Single(h.Host.NativeDialogs);
+    }
+
+    [Fact]
+    public void A_missing_ads_record_fails_after_the_build_record_and_before_the_kept_objects()
+    {
+        using var h = new ClientHarness(withServer: false);
+        File.Delete(Path.Combine(Assets.Root, "ClientSettings", "AdsSettings.json"));
+        Assert.Throws<FileNotFoundException>(() => G.App);
+        Assert.Equal("G.Init Error!", Assert.Single(h.Host.NativeDialogs).Title);
+        Assert.Equal(5678, G.BuildSettings.ServerChunk);
+        Assert.Null(G.AdsSettings);
+        Assert.DoesNotContain(h.Host.World.Roots, o => o.Name == "_ApplicationObject");
+    }
+
+    [Fact]
+    public void An_empty_leaderboard_array_gives_an_empty_table_and_a_missing_array_fails()
+    {
+        var empty = new GameSettings { Achievements = [], InAppProducts = [], Leaderboards = [] };
+        empty.Init();
+        Assert.Empty(empty.LeaderboardTable);
+        Assert.Throws<InvalidDataException>(() => new GameSettings { Achievements = [], InAppProducts = [] }.Init());
+    }
+
+    [Theory]
+    [InlineData("ferngate", PublisherType.Ferngate)]
+    [InlineData("Corvantis", PublisherType.Corvantis)]
+    public void Edition_names_parse(string text, PublisherType expected) => Assert.Equal(expected, PublisherTypeExtension.GetType(text));
+
+    [Theory]
+    [InlineData("5")]
+    [InlineData("nothing")]
+    [InlineData("")]
+    public void Other_edition_texts_fail(string text) => Assert.ThrowsAny<ArgumentException>(() => PublisherTypeExtension.GetType(text));
+
+    [Fact]
+    public void The_shipped_records_carry_no_signing_password_and_point_at_loopback()
+    {
+        var build = JsonNode.Parse(File.ReadAllText(Path.Combine(Assets.DefaultRoot(), "ClientSettings", "BuildSettings.json")))!.AsObject();
+        Assert.False(build.ContainsKey("KeyStorePass"));
+        Assert.False(build.ContainsKey("KeyAliasPass"));
+        Assert.Equal(("127.0.0.1", "127.0.0.1"), ((string)build["ServerUrl_TEST"]!, (string)build["ServerUrl_LIVE"]!));
+        foreach (var field in typeof(BuildSettings).GetFields().Where(f => !f.IsStatic && f.Name is not ("KeyStorePass" or "KeyAliasPass")))
+            Assert.True(build.ContainsKey(field.Name), "missing " + field.Name);
+    }
+
+    [Fact]
+    public void Publisher_active_state_shows_or_hides_only_in_its_editions()
+    {
+        using var h = new ClientHarness(withServer: false, editBuild: b => b["PublisherType"] = 3);
+        var hidden = new SceneObject("x");
+        hidden.SetActive(false);
+        var s = hidden.AddComponent<PublisherActiveState>();
+        s.Types = [PublisherType.Bramblecourt];
+        s.IsActive = false;
+        hidden.SetActive(true);
+        Assert.False(hidden.ActiveSelf);
+
+        var other = new SceneObject("y");
+        other.SetActive(false);
+        var t = other.AddComponent<PublisherActiveState>();
+        t.Types = [PublisherType.Ferngate];
+        t.IsActive = false;
+        other.SetActive(true);
+        Assert.True(other.ActiveSelf);
+    }
+}
