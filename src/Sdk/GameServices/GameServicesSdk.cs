@@ -48,12 +48,13 @@ public static class GameServicesSdk
         ScreensShown.Clear();
     }
 
-    /// <summary>Makes an achievement known to the service (the console's configuration of the game).</summary>
+    /// <summary>Makes an achievement known to the service (the console's configuration of the game); a known one keeps its progress.</summary>
     public static void Define(string id, int steps, double percentCompleted = 0)
     {
         lock (s_lock)
         {
-            if (!s_achievements.ContainsKey(id)) s_order.Add(id);
+            if (s_achievements.TryGetValue(id, out var known)) { known.Steps = steps; return; }
+            s_order.Add(id);
             s_achievements[id] = new Entry { Steps = steps, Percent = percentCompleted };
         }
     }
