@@ -19,7 +19,7 @@ var steps = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["sounds"] = () => Sounds.BuildAll(assets),
     ["tables"] = () => Tables.BuildAll(assets),
     ["kit"] = () => CallOptional("KitAtlasBuilder", "Build", new object[] { assets }),
-    ["maps"] = () => CallOptional("MapGen.Cli", "Run", new object[] { args }),
+    ["maps"] = () => CallOptional("MapGen.Cli", "Run", new object[] { args[1..] }),
 };
 
 if (command == "all")
@@ -35,10 +35,11 @@ else
 Console.WriteLine($"assets written to {assets}");
 return 0;
 
-// Builders written by other parts of the team are found by name, so this tool builds before they exist.
+// The UI kit atlas and the stage maps have builders of their own in this project; they are found by name so that
+// each step can be built and run on its own. The map builder gets the arguments after the command word.
 static void CallOptional(string typeName, string method, object[] arguments)
 {
-    var type = typeof(Tables).Assembly.GetTypes().FirstOrDefault(t => t.FullName == "Tressvane.Tools." + typeName);
+    var type = typeof(Tables).Assembly.GetTypes().FirstOrDefault(t => t.FullName != null && t.FullName.EndsWith("." + typeName, StringComparison.Ordinal));
     var m = type?.GetMethod(method, BindingFlags.Public | BindingFlags.Static);
     if (m == null) { Console.WriteLine($"skipped: {typeName}.{method} is not part of this build yet"); return; }
     m.Invoke(null, arguments);

@@ -35,6 +35,11 @@ public static class GameArt
         for (int w = 0; w < 4; w++) Picture(Path.Combine(map, w == 0 ? "gameplay_bg" : $"gameplay_bg{w + 1}"), 512, 1024, c => WorldArt.Background(c, w, 512, 1024));
         Picture(Path.Combine(assets, "Texture", "main_title"), 1024, 384, c => WorldArt.Title(c, 1024, 384, false));
         Picture(Path.Combine(assets, "Texture", "main_title_jp"), 1024, 384, c => WorldArt.Title(c, 1024, 384, true));
+        // the menu's title widget picks its picture by sprite name, so both logos also sit in one atlas
+        var titles = new AtlasSheet(1024);
+        titles.Add("main_title", 1000, 375, c => WorldArt.Title(c, 1000, 375, false));
+        titles.Add("main_title_jp", 1000, 375, c => WorldArt.Title(c, 1000, 375, true));
+        titles.Save(Path.Combine(assets, "Atlas", "MainTitle"));
     }
 
     private static void Picture(string path, int w, int h, Action<SkiaSharp.SKCanvas> draw)

@@ -99,6 +99,8 @@ public sealed class PackagedTablesAndAtlasesTests : IDisposable
             Assert.True(icons!.Contains($"character{i:D2}"));
             Assert.True(icons.Contains($"character{i:D2}-2"));
         }
+        var titles = Assets.LoadAtlas("Atlas/MainTitle");
+        Assert.True(titles != null && titles.Contains("main_title") && titles.Contains("main_title_jp"));
         foreach (var tex in new[] { "Texture/map/gameplay_bg", "Texture/map/gameplay_bg2", "Texture/map/gameplay_bg3", "Texture/map/gameplay_bg4", "Texture/main_title", "Texture/main_title_jp" })
             Assert.NotNull(Assets.LoadTexture(tex));
     }
