@@ -37,8 +37,8 @@ public sealed class AudioSource : Component, IWorldComponent
     public bool IsPlaying => _playing && Clip != null && (Loop || Clip.Length <= 0 || Time.UnscaledSinceStart - _startedAt < Clip.Length);
     public float PlayedSeconds => _playing ? Time.UnscaledSinceStart - _startedAt : 0;
 
-    protected internal override void Awake() { }
-    protected internal override void OnEnable() { if (PlayOnAwake && Clip != null && !_playing) Play(); }
+    protected override void Awake() { }
+    protected override void OnEnable() { if (PlayOnAwake && Clip != null && !_playing) Play(); }
 
     public void Play()
     {

@@ -43,24 +43,42 @@ public abstract class Component
 
     // ---- life cycle ----
     /// <summary>Runs inside <see cref="SceneObject.AddComponent{T}"/> (or when the object first becomes active).</summary>
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
     /// <summary>Runs once, before the component's first frame step.</summary>
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
-    protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
     /// <summary>The overlay pass, after the world and the UI are drawn.</summary>
-    protected internal virtual void OnGUI() { }
+    protected virtual void OnGUI() { }
     /// <summary>Called before a renderer on this object is drawn.</summary>
-    protected internal virtual void OnWillRenderObject() { }
+    protected virtual void OnWillRenderObject() { }
+
+
+    // The world calls the steps through these, so every assembly overrides them the same way (protected override).
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnApplicationQuit() => OnApplicationQuit();
+    internal void RunOnGUI() => OnGUI();
+    internal void RunOnWillRenderObject() => OnWillRenderObject();
+    internal void RunOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void RunOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void RunOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunOnTriggerExit(Collider other) => OnTriggerExit(other);
 
     // ---- helpers ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -116,13 +134,13 @@ internal sealed class ComponentTypeInfo
             if (s_cache.TryGetValue(t, out var i)) return i;
             i = new ComponentTypeInfo
             {
-                Update = Overrides(t, nameof(Component.Update)),
-                LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
-                FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
-                OnGui = Overrides(t, nameof(Component.OnGUI)),
-                Start = Overrides(t, nameof(Component.Start)),
-                WillRender = Overrides(t, nameof(Component.OnWillRenderObject)),
-                Trigger = Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerExit)),
+                Update = Overrides(t, "Update"),
+                LateUpdate = Overrides(t, "LateUpdate"),
+                FixedUpdate = Overrides(t, "FixedUpdate"),
+                OnGui = Overrides(t, "OnGUI"),
+                Start = Overrides(t, "Start"),
+                WillRender = Overrides(t, "OnWillRenderObject"),
+                Trigger = Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit"),
             };
             s_cache[t] = i;
             return i;

@@ -42,7 +42,7 @@ public sealed class ParticleSystem : Component, IWorldComponent
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, Count);
 
     // Each activation plays again: effects are shown by switching their object on.
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake) Play();
     }
@@ -85,7 +85,7 @@ public sealed class ParticleSystem : Component, IWorldComponent
         return new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (IsPlaying)

@@ -228,7 +228,7 @@ public sealed class PhysicsWorld
         foreach (var comp in to.SceneObject._components.ToArray())
         {
             if (comp._destroyed || !comp._typeInfo!.Trigger || !comp.IsActiveAndEnabled) continue;
-            try { if (enter) comp.OnTriggerEnter(other); else comp.OnTriggerExit(other); }
+            try { if (enter) comp.RunOnTriggerEnter(other); else comp.RunOnTriggerExit(other); }
             catch (Exception e) { Log.Exception(e, $"trigger of {comp}"); }
         }
     }

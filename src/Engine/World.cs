@@ -83,14 +83,14 @@ public sealed class World
         if (!c._awoken)
         {
             c._awoken = true;
-            Safe(c, static x => x.Awake(), "Awake");
+            Safe(c, static x => x.RunAwake(), "Awake");
             if (c._destroyed) return;
         }
         if (c._enabled && !c._enabledCalled && c._owner!.ActiveInHierarchy)
         {
             c._enabledCalled = true;
             if (c is IWorldComponent wc) wc.Enabled(true);
-            Safe(c, static x => x.OnEnable(), "OnEnable");
+            Safe(c, static x => x.RunOnEnable(), "OnEnable");
             if (!c._started && !c._startQueued && !c._destroyed) { c._startQueued = true; _pendingStart.Add(c); }
         }
     }
@@ -113,7 +113,7 @@ public sealed class World
         {
             c._enabledCalled = false;
             if (c is IWorldComponent wc) wc.Enabled(false);
-            Safe(c, static x => x.OnDisable(), "OnDisable");
+            Safe(c, static x => x.RunOnDisable(), "OnDisable");
         }
     }
 
@@ -138,7 +138,7 @@ public sealed class World
                     {
                         c._enabledCalled = false;
                         if (c is IWorldComponent wc) wc.Enabled(false);
-                        Safe(c, static x => x.OnDisable(), "OnDisable");
+                        Safe(c, static x => x.RunOnDisable(), "OnDisable");
                     }
                     c.StopAllTasks();
                 }
@@ -173,10 +173,10 @@ public sealed class World
         {
             c._enabledCalled = false;
             if (c is IWorldComponent wc) wc.Enabled(false);
-            Safe(c, static x => x.OnDisable(), "OnDisable");
+            Safe(c, static x => x.RunOnDisable(), "OnDisable");
         }
         c.StopAllTasks();
-        if (c._awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c._awoken) Safe(c, static x => x.RunOnDestroy(), "OnDestroy");
         c._destroyed = true;
         if (c is IWorldComponent w) w.Unregistered(this);
         _deadInLists++;
@@ -214,7 +214,7 @@ public sealed class World
                 Time.FixedSinceStart += fixedDt;
                 var saved = Time.DeltaTime;
                 Time.DeltaTime = fixedDt;
-                Each(_fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
+                Each(_fixedUpdaters, static c => c.RunFixedUpdate(), "FixedUpdate");
                 PhysicsStep?.Invoke(fixedDt);
                 FixedStepCount++;
                 Tasks.Run(TaskPhase.Fixed);
@@ -224,10 +224,10 @@ public sealed class World
             if (steps == 8) _fixedAccumulator = 0; // a long stall must not snowball
 
             RunStarts();
-            Each(_updaters, static c => c.Update(), "Update");
+            Each(_updaters, static c => c.RunUpdate(), "Update");
             Tasks.Run(TaskPhase.Frame);
-            Each(_lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
-            Each(_willRender, static c => c.OnWillRenderObject(), "OnWillRenderObject");
+            Each(_lateUpdaters, static c => c.RunLateUpdate(), "LateUpdate");
+            Each(_willRender, static c => c.RunOnWillRenderObject(), "OnWillRenderObject");
             Render?.Invoke();
             Tasks.Run(TaskPhase.EndOfFrame);
             ProcessDestroys();
@@ -240,7 +240,7 @@ public sealed class World
     }
 
     /// <summary>The overlay pass; the window host calls it after drawing the world and the UI.</summary>
-    public void RunGui() => Each(_gui, static c => c.OnGUI(), "OnGUI");
+    public void RunGui() => Each(_gui, static c => c.RunOnGUI(), "OnGUI");
 
     private void RunStarts()
     {
@@ -255,7 +255,7 @@ public sealed class World
                 // A disabled or inactive one is queued again when it is next enabled.
                 if (c._destroyed || c._started || !c.IsActiveAndEnabled) continue;
                 c._started = true;
-                Safe(c, static x => x.Start(), "Start");
+                Safe(c, static x => x.RunStart(), "Start");
             }
         }
     }
@@ -307,11 +307,11 @@ public sealed class World
     }
 
     // ---- application events ----
-    public void SetPaused(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
-    public void SetFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+    public void SetPaused(bool paused) => Broadcast(c => c.RunOnApplicationPause(paused), "OnApplicationPause");
+    public void SetFocus(bool focused) => Broadcast(c => c.RunOnApplicationFocus(focused), "OnApplicationFocus");
     public void Quit()
     {
-        Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        Broadcast(static c => c.RunOnApplicationQuit(), "OnApplicationQuit");
         Prefs.Save();
     }
     private void Broadcast(Action<Component> a, string what)
