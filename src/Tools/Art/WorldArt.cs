@@ -242,8 +242,39 @@ public static class WorldArt
         if (!ribbon) return;
         using var rib = Paint.RoundRect(w * 0.3f, h * 0.7f, w * 0.7f, h * 0.9f, h * 0.08f);
         Paint.Glossy(c, rib, new SKColor(90, 190, 255));
-        for (int i = 0; i < 3; i++)
-            using (var st = Paint.Star(w * (0.42f + i * 0.08f), h * 0.8f, h * 0.06f, h * 0.025f))
-            using (var f = Paint.Fill(SKColors.White)) c.DrawPath(st, f);
+        DrawKana(c, w * 0.5f, h * 0.8f, h * 0.13f);
+    }
+
+    /// <summary>
+    /// The name in katakana (to-re-su-be-long vowel-n) drawn as brush strokes, since the package carries no
+    /// Japanese font. Each glyph is a few polylines in a unit box.
+    /// </summary>
+    private static readonly float[][][] Kana =
+    {
+        new[] { new[] { 0.35f, 0.05f, 0.35f, 0.95f }, new[] { 0.35f, 0.42f, 0.78f, 0.64f } },
+        new[] { new[] { 0.3f, 0.05f, 0.3f, 0.9f, 0.85f, 0.48f } },
+        new[] { new[] { 0.18f, 0.15f, 0.78f, 0.15f, 0.55f, 0.5f, 0.18f, 0.9f }, new[] { 0.5f, 0.56f, 0.85f, 0.9f } },
+        new[] { new[] { 0.08f, 0.62f, 0.34f, 0.32f, 0.92f, 0.86f }, new[] { 0.68f, 0.08f, 0.74f, 0.26f }, new[] { 0.84f, 0.04f, 0.9f, 0.22f } },
+        new[] { new[] { 0.1f, 0.5f, 0.9f, 0.5f } },
+        new[] { new[] { 0.18f, 0.22f, 0.36f, 0.38f }, new[] { 0.18f, 0.9f, 0.55f, 0.72f, 0.86f, 0.2f } },
+    };
+
+    private static void DrawKana(SKCanvas c, float cx, float cy, float size)
+    {
+        float gap = size * 1.15f, x0 = cx - gap * Kana.Length / 2f;
+        using var outline = Paint.Stroke(new SKColor(30, 90, 150), size * 0.26f);
+        using var ink = Paint.Stroke(SKColors.White, size * 0.14f);
+        foreach (var pass in new[] { outline, ink })
+            for (int g = 0; g < Kana.Length; g++)
+                foreach (var stroke in Kana[g])
+                {
+                    using var p = new SKPath();
+                    for (int i = 0; i < stroke.Length; i += 2)
+                    {
+                        var pt = new SKPoint(x0 + g * gap + stroke[i] * size, cy - size / 2 + stroke[i + 1] * size);
+                        if (i == 0) p.MoveTo(pt); else p.LineTo(pt);
+                    }
+                    c.DrawPath(p, pass);
+                }
     }
 }
