@@ -14,7 +14,7 @@ public class EngineFrameBench
     private sealed class Mover : Component
     {
         private float _phase;
-        protected internal override void Update()
+        protected override void Update()
         {
             _phase += Time.DeltaTime;
             Transform.LocalPosition = new Vector3(MathF.Sin(_phase), 0, Transform.LocalPosition.Z);
@@ -24,7 +24,7 @@ public class EngineFrameBench
     private sealed class Ticker : Component
     {
         public int Ticks;
-        protected internal override void Start() => StartTask(Tick());
+        protected override void Start() => StartTask(Tick());
         private IEnumerator Tick()
         {
             while (true)

@@ -9,7 +9,7 @@ public class InputTests
     private sealed class Probe : Component
     {
         public readonly List<string> Seen = new();
-        protected internal override void Update()
+        protected override void Update()
         {
             var parts = new List<string>();
             if (Input.GetMouseButtonDown(0)) parts.Add("down");

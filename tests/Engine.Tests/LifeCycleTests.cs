@@ -45,7 +45,7 @@ public class LifeCycleTests
     private sealed class DestroyOnUpdate : Component
     {
         public bool SawAliveAfterDestroy;
-        protected internal override void Update()
+        protected override void Update()
         {
             SceneObject.Destroy(SceneObject);
             SawAliveAfterDestroy = SceneObject.IsAlive();

@@ -8,8 +8,8 @@ public class PhysicsTests
     public sealed class TriggerLog : Component
     {
         public readonly List<string> Events = new();
-        protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.SceneObject.Name);
-        protected internal override void OnTriggerExit(Collider other) => Events.Add("exit " + other.SceneObject.Name);
+        protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.SceneObject.Name);
+        protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.SceneObject.Name);
     }
 
     private static BoxCollider Box(string name, Vector3 pos, Vector3 size, bool trigger = false)

@@ -110,7 +110,7 @@ public class TaskTests
     private sealed class StartsInUpdate : Component
     {
         public Runner? Runner;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Runner != null) return;
             Runner = AddComponent<Runner>();

@@ -18,7 +18,7 @@ public class TplHolder : Component
     public List<EventDelegate> OnClick = new();
     public bool Awoken;
     public int NumberAtAwake = -1;
-    protected internal override void Awake() { Awoken = true; NumberAtAwake = Number; }
+    protected override void Awake() { Awoken = true; NumberAtAwake = Number; }
 }
 
 public class TplCounter : Component

@@ -39,10 +39,10 @@ public class Recorder : Component
     public static readonly List<string> Journal = new();
     public string Label = "";
     private string Who => Label.Length > 0 ? Label : SceneObject.Name;
-    protected internal override void Awake() => Journal.Add(Who + ":Awake");
-    protected internal override void OnEnable() => Journal.Add(Who + ":OnEnable");
-    protected internal override void Start() => Journal.Add(Who + ":Start");
-    protected internal override void Update() => Journal.Add(Who + ":Update");
-    protected internal override void OnDisable() => Journal.Add(Who + ":OnDisable");
-    protected internal override void OnDestroy() => Journal.Add(Who + ":OnDestroy");
+    protected override void Awake() => Journal.Add(Who + ":Awake");
+    protected override void OnEnable() => Journal.Add(Who + ":OnEnable");
+    protected override void Start() => Journal.Add(Who + ":Start");
+    protected override void Update() => Journal.Add(Who + ":Update");
+    protected override void OnDisable() => Journal.Add(Who + ":OnDisable");
+    protected override void OnDestroy() => Journal.Add(Who + ":OnDestroy");
 }
