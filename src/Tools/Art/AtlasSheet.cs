@@ -17,8 +17,6 @@ public sealed class AtlasSheet
 
     public void Add(string name, int w, int h, Action<SKCanvas> draw) => _items.Add((name, w, h, draw));
 
-    public IReadOnlyList<string> Names => _items.Select(i => i.Name).ToList();
-
     /// <summary>Packs and writes; answers each picture's rectangle by name.</summary>
     public Dictionary<string, SKRectI> Save(string pathWithoutEnding, bool writeJson = true)
     {

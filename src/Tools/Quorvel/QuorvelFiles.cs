@@ -14,7 +14,7 @@ public static class QuorvelFiles
         private readonly string _name;
         private readonly AtlasSheet _sheet;
         private readonly List<(int Id, string Pic)> _modules = new();
-        private readonly List<(int Id, int X, int Y)> _markers = new();
+        private readonly List<int> _markers = new();
         public readonly List<QvAnimation> Animations = new();
 
         public FileBuilder(string name, int width) { _name = name; _sheet = new AtlasSheet(width); }
@@ -26,22 +26,21 @@ public static class QuorvelFiles
         }
 
         /// <summary>An event or slot marker: listed, never drawn.</summary>
-        public void Marker(int id) => _markers.Add((id, 0, 0));
+        public void Marker(int id) => _markers.Add(id);
 
         public void Anim(int id, string name, int fps, params QvLayer[] layers) => Animations.Add(new QvAnimation(id, name, fps, layers));
 
-        public QvFile Save(string dir)
+        public void Save(string dir)
         {
             var rects = _sheet.Save(Path.Combine(dir, _name), writeJson: false);
             var modules = _modules.Select(m =>
             {
                 var r = rects[m.Pic];
                 return new QvModule(m.Id, r.Left, r.Top, r.Width, r.Height, r.Width / 2, r.Height / 2);
-            }).Concat(_markers.Select(m => new QvModule(m.Id, 0, 0, 0, 0, 0, 0))).ToList();
+            }).Concat(_markers.Select(id => new QvModule(id, 0, 0, 0, 0, 0, 0))).ToList();
             using var png = SKBitmap.Decode(Path.Combine(dir, _name + ".png"));
             var file = new QvFile(_name + ".png", png.Width, png.Height, modules, Animations);
             File.WriteAllBytes(Path.Combine(dir, _name + ".bytes"), BuildFileWriter.Write(file));
-            return file;
         }
     }
 
@@ -50,25 +49,14 @@ public static class QuorvelFiles
 
     private static QvLayer L(int module, params QvTick[] ticks) => new(module, ticks);
 
-    /// <summary>Builds every file; answers name → file for the report and the tests.</summary>
-    public static Dictionary<string, QvFile> BuildAll(string assetsDir)
+    /// <summary>Builds every file with its texture.</summary>
+    public static void BuildAll(string assetsDir)
     {
         var dir = Path.Combine(assetsDir, "quorvel");
         Directory.CreateDirectory(dir);
-        var files = new Dictionary<string, QvFile>(StringComparer.Ordinal)
-        {
-            ["curtain"] = Curtain().Save(dir),
-            ["loading"] = Loading().Save(dir),
-            ["money"] = Money().Save(dir),
-            ["gacha"] = Gacha().Save(dir),
-            ["attendance"] = Attendance().Save(dir),
-            ["title"] = Title().Save(dir),
-            ["tutorial"] = Tutorial().Save(dir),
-            ["pvp"] = Pvp().Save(dir),
-            ["game_ui"] = GameUi().Save(dir),
-        };
-        for (int i = 1; i <= Pets.Count; i++) files["character_" + i] = Character(i).Save(dir);
-        return files;
+        var files = new List<FileBuilder> { Curtain(), Loading(), Money(), Gacha(), Attendance(), Title(), Tutorial(), Pvp(), GameUi() };
+        for (int i = 1; i <= Pets.Count; i++) files.Add(Character(i));
+        foreach (var f in files) f.Save(dir);
     }
 
     private static void Panel(SKCanvas c, int w, int h, SKColor colour)
