@@ -150,8 +150,9 @@ internal sealed class ComponentTypeInfo
     {
         for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
         {
-            var m = cur.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+            // A class may also declare overloads of a step's name (an Update(float) of its own): look at each.
+            foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         }
         return false;
     }

@@ -143,10 +143,10 @@ public sealed class SpritePlayerTests
             var v = ani.Mesh!.Vertices;
             var c = ani.Mesh.Colors[0];
             Assert.Equal(new Color32(20, 30, 40, 50), c);
-            // scale 2, rotation 45, position (10, 20): the top-left corner (-8, 8) turns onto the y axis
-            var lt = v[0];
-            Assert.Equal(10f, lt.X, 3);
-            Assert.Equal(20f + 16f * MathF.Sqrt(2), lt.Y, 3);
+            // scale 2, rotation 45, position (10, 20): the top-right corner (8, 8) turns onto the y axis
+            var rt = v[1];
+            Assert.Equal(10f, rt.X, 3);
+            Assert.Equal(20f + 16f * MathF.Sqrt(2), rt.Y, 3);
             var pos = Vector2.Zero;
             Assert.False(ani.Get_SlotPos(30001, ref pos));
             ani.SetFrame(2);
