@@ -26,7 +26,7 @@ public class AssetTemplatesTests
         var repo = here;
         while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tressvane.slnx"))) repo = repo.Parent;
         Assert.True(repo != null, "repository root not found above " + here.FullName);
-        var dll = Path.Combine(repo!.FullName, "src", "Game", "bin", config, tfm, "Tressvane.Game.dll");
+        var dll = Path.Combine(repo!.FullName, "src", "Game", "bin", config, tfm, "Tressvane.dll");
         Assert.True(File.Exists(dll), $"build src/Game first: {dll} is missing");
         return Assembly.LoadFrom(dll);
     }
