@@ -19,7 +19,7 @@ var steps = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["sounds"] = () => Sounds.BuildAll(assets),
     ["tables"] = () => Tables.BuildAll(assets),
     ["kit"] = () => CallOptional("KitAtlasBuilder", "Build", new object[] { assets }),
-    ["maps"] = () => CallOptional("MapGen.Cli", "Run", new object[] { args[1..] }),
+    ["maps"] = () => CallOptional("MapGen.Cli", "Run", new object[] { MapArgs(args, assets) }),
 };
 
 if (command == "all")
@@ -36,11 +36,25 @@ Console.WriteLine($"assets written to {assets}");
 return 0;
 
 // The UI kit atlas and the stage maps have builders of their own in this project; they are found by name so that
-// each step can be built and run on its own. The map builder gets the arguments after the command word.
+// each step can be built and run on its own.
 static void CallOptional(string typeName, string method, object[] arguments)
 {
     var type = typeof(Tables).Assembly.GetTypes().FirstOrDefault(t => t.FullName != null && t.FullName.EndsWith("." + typeName, StringComparison.Ordinal));
     var m = type?.GetMethod(method, BindingFlags.Public | BindingFlags.Static);
     if (m == null) { Console.WriteLine($"skipped: {typeName}.{method} is not part of this build yet"); return; }
     m.Invoke(null, arguments);
+}
+
+// The map builder takes its own options after the command word, and the package folder as "--assets".
+static string[] MapArgs(string[] args, string assets)
+{
+    var rest = new List<string>();
+    for (int i = 1; i < args.Length; i++)
+    {
+        if (args[i] == "--out") { i++; continue; }
+        rest.Add(args[i]);
+    }
+    rest.Add("--assets");
+    rest.Add(assets);
+    return rest.ToArray();
 }
