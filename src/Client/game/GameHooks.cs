@@ -1,0 +1,45 @@
+using System.Collections;
+using Tressvane.Engine;
+
+namespace Tressvane.Client.Game;
+
+/// <summary>
+/// What the run asks of the rest of the client: the one-button pause dialog, the game-over interstitial and the
+/// rewarded video. The client's wiring points them at the toolbox and the ad services; a bare run gets simple defaults.
+/// </summary>
+public static class GameHooks
+{
+    /// <summary>Opens a one-button dialog under a parent whose OK calls the sender's named callback with a tag.</summary>
+    public static Func<Component, Transform?, string, string, string, string, SceneObject?> PopupOk { get; set; } =
+        (sender, parent, title, text, method, tag) => SimplePopups.Ok(sender, parent, title, text, method, tag);
+
+    /// <summary>Opens a yes/no dialog; the tags go to the sender's named callback.</summary>
+    public static Func<Component, Transform?, string, string, string, string, string, SceneObject?> PopupYesNo { get; set; } =
+        (sender, parent, title, text, method, okTag, cancelTag) => SimplePopups.YesNo(sender, parent, title, text, method, okTag, cancelTag);
+
+    /// <summary>The interstitial's show task with a place label, or none when there is no ad.</summary>
+    public static Func<string, IEnumerator?> Interstitial { get; set; } = _ => null;
+
+    /// <summary>Shows a rewarded video with a place label and answers whether it was watched to the end.</summary>
+    public static Action<string, Action<bool>> RewardedVideo { get; set; } = (_, done) => done(true);
+
+    /// <summary>Whether this build is a debug build (the focus toast of the popups).</summary>
+    public static bool IsDebugBuild { get; set; }
+}
+
+/// <summary>Text and input services the popups use, pointed at the toolbox by the client's wiring.</summary>
+public static class GameText
+{
+    /// <summary>The translation of a Korean source text (the text itself when there is none).</summary>
+    public static Func<string, string> Trans { get; set; } = s => s;
+
+    /// <summary>Whether the back key was pressed for this popup in this frame (it must be the front-most one).</summary>
+    public static Func<Component, bool> IsPressBack { get; set; } = DefaultPressBack;
+
+    private static bool DefaultPressBack(Component popup)
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return false;
+        var parent = popup.Transform.Parent;
+        return parent == null || parent.GetChild(parent.ChildCount - 1) == popup.Transform;
+    }
+}

@@ -1,0 +1,367 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tressvane.Engine;
+using static Tressvane.Client.Game.GlobalDefines;
+
+namespace Tressvane.Client.Game;
+
+/// <summary>
+/// Runs one visit of the game scene: loads the stage, starts the player, and each frame decides what concerns the run
+/// as a whole: game over and the popup's answer, appending the next map and removing old ones, recording cleared
+/// stages, the tap gate, and pausing.
+/// </summary>
+public sealed class GameManager : BaseNetWorkCall
+{
+    public MapGenerator? _mapG;
+    public Player? _player;
+    public List<Transform> _backGround = new();
+    public Transform? _popupParent;
+    /// <summary>Makes the game-over popups under a parent.</summary>
+    public Func<SceneObject?, SceneObject?> _popupGameOver = PopupGameOver.Build;
+    public Func<SceneObject?, SceneObject?> _popupRankGameOver = PopupRankGameOver.Build;
+    public int _addFeverGaugePoint = 10;
+    public int _feverTime = 3;
+    public float _feverSpeed = 1.5f;
+    public int _testStageIndex;
+    public Transform? _worldAParticle;
+    public GameHud? _scoreWorldJewelImg;
+    public SceneObject? _soundBG;
+
+    public WORLDNAME _worldName;
+    public int _stageIndex = 1;
+    public SceneObject? _cpyPopupGameOver;
+    public int _mapDeleteIndex;
+    public float _gamePlayTime;
+    public bool _isCannotkey;
+    public static float MAX_MAP_SIZE = 20.4f;
+
+    private static GameData GD => GameData.Instance;
+
+    protected override void Awake()
+    {
+        if (_mapG == null) return;
+        var holder = _mapG._mapTr ?? _mapG.Transform;
+        if (holder.ChildCount == 0)
+        {
+            if (GD._stageIndex == 0)
+            {
+                CallWorldADInfo();
+                CallAllStageClearInfo();
+                CallCharacterInfo();
+                CallRankPlayeCount();
+                CallSlowCharacterCount();
+                CallNextStageJumpOverCount();
+                CallFeverGauge();
+                if (GD._worldName != WORLDNAME.RANK) GD._stageIndex = _testStageIndex != 0 ? _testStageIndex : _stageIndex;
+            }
+            _mapG.LoadMap(false, GD._worldName, GD._stageIndex);
+        }
+        SetGameData();
+    }
+
+    public void SetGameData()
+    {
+        GD.ADD_FEVER_GAUGE_POINT = _addFeverGaugePoint;
+        GD.FEVER_TIME = _feverTime;
+        GD.FEVER_ACCELERRATION = _feverSpeed;
+    }
+
+    public void Init(WORLDNAME worldName, int stageIndex)
+    {
+        _worldName = worldName;
+        _stageIndex = stageIndex <= 0 ? 1 : stageIndex;
+    }
+
+    protected override void Start()
+    {
+        _soundBG?.SetActive(GameOptions.BgmOn);
+        _worldName = GD._worldName;
+        _stageIndex = GD._stageIndex;
+        SetWorldScenery();
+        _mapDeleteIndex = 0;
+        _isCannotkey = false;
+        if (_player != null && _mapG != null) _player.Init(true, _mapG);
+    }
+
+    /// <summary>The world's background picture on every background piece, and the score's jewel icon.</summary>
+    private void SetWorldScenery()
+    {
+        var tex = Assets.LoadTexture(WorldClass.BackgroundPath(_worldName), warn: false);
+        if (tex != null)
+        {
+            var sprite = Sprite.Whole(tex);
+            var sized = new Sprite(sprite.Name, tex, sprite.Rect, sprite.Pivot, sprite.Border) { PixelsPerUnit = tex.Width / MAX_MAP_SIZE };
+            foreach (var piece in _backGround)
+                for (int i = 0; i < piece.ChildCount; i++)
+                {
+                    var sr = piece.GetChild(i).SceneObject.GetComponent<SpriteRenderer>();
+                    if (sr != null) sr.Sprite = sized;
+                }
+        }
+        _scoreWorldJewelImg?.SetJewelIcon("gameplay_jewel" + ((int)_worldName + 1).ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void Update()
+    {
+        if (GD._isPause || _player == null || _mapG == null) return;
+        var p = _player;
+        SetMapPos();
+        if (_worldAParticle != null)
+        {
+            var pp = p.Transform.Position;
+            _worldAParticle.Position = new Vector3(pp.X + 2, _worldAParticle.Position.Y, pp.Z + 10);
+        }
+        if (p.GameStaus is GAME_STATUS.GAMEPLAY or GAME_STATUS.FEVER_TIME) _gamePlayTime += Time.DeltaTime;
+        if (p.GameStaus is GAME_STATUS.GAMEPLAY or GAME_STATUS.FEVER_TIME && p.Transform.LocalPosition.Y < -10) SetGameOverAni();
+
+        switch (p.GameStaus)
+        {
+            case GAME_STATUS.GAMEPLAY when _isCannotkey:
+                if (Input.GetMouseButtonDown(0)) p.KeyInput(_mapG._triggerInfo);
+                if (p.Transform.LocalPosition.Y < 0.15f) SetGameOverAni();
+                break;
+            case GAME_STATUS.GAMEPLAY:
+                if (p.Transform.LocalPosition.Y < 0.15f) SetGameOverAni();
+                break;
+            case GAME_STATUS.OBSTACLES_COLLISION:
+                SetGameOverAni();
+                break;
+            case GAME_STATUS.GAMEOVER:
+                ReplayHandshake();
+                break;
+            case GAME_STATUS.GAMEOVER_ANI:
+                if (p.GameOverRoation <= 0 || p.GameOverRoation >= 360)
+                {
+                    if (!Platform.IsEditor && _gamePlayTime >= GameData.MAX_PLAYTIME_AD)
+                    {
+                        var show = GameHooks.Interstitial("게임 오버 광고 팝업");
+                        if (show != null) StartTask(show);
+                        _gamePlayTime = 0;
+                    }
+                    SetGameOver();
+                }
+                break;
+        }
+
+        if (GD._isUseNextstageItem)
+        {
+            p.StageClear = true;
+            p.StageClearStarCnt = 1;
+            GD._isUseNextstageItem = false;
+            _mapG.LoadMap(false, _worldName, GD._stageIndex + 1);
+            SetReplay(RESETPLAY_TYPE.NEXT_STAGE);
+            GameData._nextStageJumpOverCnt = Math.Max(0, GameData._nextStageJumpOverCnt - 1);
+            CallSendNextStageJumpOverCount();
+        }
+
+        if (p.NextMapLoad == NEXT_MAP_LOAD.READY)
+        {
+            p.NextMapLoad = NEXT_MAP_LOAD.LOAD;
+            // Appending renumbers every trigger of the chain from 0; when the record is missing nothing was renumbered,
+            // so the tap index must stay where it is.
+            if (_mapG.LoadMap(true, _worldName, GD._stageIndex + 1) >= 0) p.ResetKeyInputBlockIndex();
+            _isCannotkey = true;
+        }
+
+        if (p.StageClear) ChangeStage();
+    }
+
+    private void ReplayHandshake()
+    {
+        switch (GD._gameReplayStat)
+        {
+            case REPLAY_STATUS.MAP_LOAD:
+                _mapG!.LoadMap(false, _worldName, GD._stageIndex);
+                GD._gameReplayStat = REPLAY_STATUS.READY;
+                break;
+            case REPLAY_STATUS.START:
+                SetReplay(RESETPLAY_TYPE.REPLAY);
+                break;
+            case REPLAY_STATUS.SLOW_START:
+                GameData._slowCharacterCnt = Math.Max(0, GameData._slowCharacterCnt - 1);
+                CallSendSlowCharacterCount();
+                SetReplay(RESETPLAY_TYPE.SLOW_PLAY);
+                break;
+        }
+    }
+
+    private void ChangeStage()
+    {
+        var p = _player!;
+        if (_worldName != WORLDNAME.RANK && GD._stageIndex < GD.GetMaxStage(_worldName))
+        {
+            StageClear(_worldName, GD._stageIndex, p.StageClearStarCnt);
+            GD._stageIndex += 1;
+        }
+        p.StageClear = false;
+        _mapDeleteIndex += 1;
+        if (_mapDeleteIndex > 1) _mapG!.DeleteMap();
+        GD._playCharacterIndex = GD.SelectRandCharacter();
+        _isCannotkey = false;
+        p.Init(false, _mapG!);
+    }
+
+    /// <summary>The background step: a piece passed by more than two lengths jumps three lengths ahead, snapped to the player's column.</summary>
+    public void SetMapPos()
+    {
+        if (_player == null) return;
+        var pp = _player.Transform.Position;
+        foreach (var piece in _backGround)
+        {
+            var bp = piece.Position;
+            if (pp.Z - bp.Z <= MAX_MAP_SIZE * 2) continue;
+            piece.Position = new Vector3(MathF.Truncate(pp.X / MAX_MAP_SIZE) * MAX_MAP_SIZE, bp.Y, bp.Z + MAX_MAP_SIZE * 3);
+        }
+    }
+
+    public void SetGameOverAni()
+    {
+        GameSoundManager.Instance?.GameOver();
+        _player!.GameStaus = GAME_STATUS.GAMEOVER_ANI;
+        _player.SetGameOverAni();
+    }
+
+    public void SetGameOver()
+    {
+        var p = _player!;
+        p.GameStaus = GAME_STATUS.GAMEOVER;
+        p.SetGameOver();
+        _mapG!._triggerIndex = 0;
+        _mapDeleteIndex = 0;
+        _isCannotkey = false;
+        if (GD._gameType == GAME_TYPE.NORMAL)
+        {
+            SaveDeathStage(_worldName, GD._stageIndex);
+            _cpyPopupGameOver = _popupGameOver(_popupParent?.SceneObject);
+            _cpyPopupGameOver?.GetComponent<PopupGameOver>()?.Init(_worldName, p._score);
+        }
+        else if (GD._gameType == GAME_TYPE.RANK)
+        {
+            _cpyPopupGameOver = _popupRankGameOver(_popupParent?.SceneObject);
+            _cpyPopupGameOver?.GetComponent<PopupRankGameOver>()?.Init(_worldName, p._score);
+        }
+        if (_cpyPopupGameOver != null)
+        {
+            _cpyPopupGameOver.Transform.LocalScale = Vector3.One;
+            _cpyPopupGameOver.Transform.LocalPosition = Vector3.Zero;
+        }
+        if (GD._gameType == GAME_TYPE.RANK && p._score > GD._rankBestSocre) CallSendRankScore(p._score);
+    }
+
+    public void SetReplay(RESETPLAY_TYPE playType)
+    {
+        var p = _player!;
+        p._keyInputBlockIndex = 0;
+        switch (playType)
+        {
+            case RESETPLAY_TYPE.NEXT_STAGE:
+                _mapDeleteIndex = -1;
+                break;
+            case RESETPLAY_TYPE.SLOW_PLAY:
+                GD._slowPlayMoveSpeed = GameData.SLOWPLAY_MOVESPEED;
+                GD._slowPlayCameraZoom = GameData.SLOWPLAY_CAMERAZOOM;
+                _isCannotkey = false;
+                p.Init(true, _mapG!);
+                break;
+            case RESETPLAY_TYPE.REPLAY:
+                GD._slowPlayMoveSpeed = 1;
+                GD._slowPlayCameraZoom = 1;
+                _isCannotkey = false;
+                p.Init(true, _mapG!);
+                break;
+        }
+        p.ResetPlayer();
+        if (p.GameStaus != GAME_STATUS.FEVER_TIME) p.GameStaus = GAME_STATUS.GAMEPLAY;
+        for (int i = 0; i < _backGround.Count; i++) _backGround[i].Position = new Vector3(0, -5, MAX_MAP_SIZE * i + 3);
+    }
+
+    /// <summary>Records a cleared stage: the best stars stay, the next stage opens, a character gift every 25 clears, then a save.</summary>
+    public void StageClear(WORLDNAME worldName, int stageIndex, int stageClearStarCnt)
+    {
+        GD._slowPlayMoveSpeed = 1;
+        GD._slowPlayCameraZoom = 1;
+        if ((int)worldName is < 0 or > 3) return;
+        var record = GameData._jsonWorldStageClearInfo.Get(worldName);
+        if (record == null)
+        {
+            record = new JsonArray(0);
+            GameData._jsonWorldStageClearInfo.Set(worldName, record);
+        }
+        bool changed = false;
+        if (record.Count < stageIndex)
+        {
+            while (record.Count < stageIndex) record.Add(0);
+            record[stageIndex - 1] = stageClearStarCnt;
+            changed = true;
+        }
+        int at = stageIndex <= 1 ? 0 : stageIndex - 1;
+        if (GameData.intParse(record[at]) < stageClearStarCnt)
+        {
+            record[at] = stageClearStarCnt;
+            changed = true;
+        }
+        if (stageIndex < GD.GetMaxStage(worldName) && record.Count < stageIndex + 1)
+        {
+            record.Add(0);
+            changed = true;
+        }
+
+        int n = 0;
+        for (int w = 0; w < 4; w++)
+        {
+            var a = GameData._jsonWorldStageClearInfo.Get((WORLDNAME)w);
+            if (a != null && a.Count >= 2) n += a.Count - 1;
+        }
+        if (n > 0 && n % GameData.CHARACTER_UNLOCK_COUNT == 0)
+        {
+            int k = n / GameData.CHARACTER_UNLOCK_COUNT;
+            if (k < GameData.MAX_CHARACTER_COUNT && k < GD._characterInfo.Count && GD._characterInfo[k] == 0) CallSendCharacterInfo(k, 1);
+        }
+        if (changed) CallSendSaveStageClearInfo(worldName);
+    }
+
+    // ---- pause ----
+    private bool PopupOpen => _popupParent != null && _popupParent.ChildCount > 0;
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) return;
+        if (GameHooks.IsDebugBuild && _popupParent != null)
+            for (int i = 0; i < _popupParent.ChildCount; i++) Platform.ShowToast(i.ToString(CultureInfo.InvariantCulture) + " : " + _popupParent.GetChild(i).Name);
+        if (!PopupOpen && SceneObject.ActiveInHierarchy) StartTask(PauseTask());
+    }
+
+    private IEnumerator PauseTask()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        if (PopupOpen) yield break;
+        GD._isPause = true;
+        OpenPausePopup();
+    }
+
+    /// <summary>The back key: pauses a run in play; not handled while a popup is open or after the game over.</summary>
+    public bool BackButtonEvent()
+    {
+        if (!SceneObject.ActiveInHierarchy || PopupOpen || _player?.GameStaus == GAME_STATUS.GAMEOVER) return false;
+        GD._isPause = true;
+        OpenPausePopup();
+        return true;
+    }
+
+    private void OpenPausePopup() => GameHooks.PopupOk(this, _popupParent, "일시 정지", "일시 정지", "CallBack", "ok_일시정지해제");
+
+    public void CallBack(string _type)
+    {
+        Log.Info("CallBack: " + _type);
+        if (string.IsNullOrEmpty(_type)) return;
+        int bar = _type.IndexOf('|');
+        var tag = bar >= 0 ? _type[..bar] : _type;
+        switch (tag)
+        {
+            case "ok_게임종료": Platform.Quit(); break;
+            case "ok_일시정지해제": GD._isPause = false; break;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Tressvane.Engine;
+using Tressvane.Ui;
+
+namespace Tressvane.Client.Game;
+
+/// <summary>Small builders for the game's screens on the widget kit (design space 720 x 1280, y up, centred).</summary>
+public static class GameUi
+{
+    public const string KitAtlasPath = "KitAtlas/Common";
+    private static Atlas? s_kit;
+    public static Atlas? Kit => s_kit != null && s_kit.Texture.IsAlive() ? s_kit : s_kit = Assets.LoadAtlas(KitAtlasPath, warn: false);
+    public static Atlas? Gameplay => Assets.LoadAtlas(GameSprites.AtlasPath, warn: false);
+
+    public static SceneObject Node(SceneObject? parent, string name, Vector2 pos, float z = 0)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.SetParent(parent, worldPositionStays: false);
+        o.Transform.LocalPosition = new Vector3(pos, z);
+        return o;
+    }
+
+    public static UiRoot Root(string name, int order)
+    {
+        var o = new SceneObject(name);
+        var root = o.AddComponent<UiRoot>();
+        root.order = order;
+        return root;
+    }
+
+    public static UiPanel Panel(SceneObject o, int depth)
+    {
+        var p = o.AddComponent<UiPanel>();
+        p.depth = depth;
+        return p;
+    }
+
+    public static UiSprite Sprite(SceneObject? parent, string name, string sprite, int w, int h, Vector2 pos, Color color, int depth = 0, Atlas? atlas = null)
+    {
+        var o = Node(parent, name, pos);
+        var s = o.AddComponent<UiSprite>();
+        s.atlas = atlas ?? Kit;
+        s.sprite = sprite;
+        s.type = UiSpriteType.Sliced;
+        s.width = w; s.height = h;
+        s.color = color;
+        s.depth = depth;
+        return s;
+    }
+
+    public static UiLabel Label(SceneObject? parent, string name, string text, int size, Vector2 pos, Color color, int depth = 5, UiPivot pivot = UiPivot.Center, int width = 600)
+    {
+        var o = Node(parent, name, pos);
+        var l = o.AddComponent<UiLabel>();
+        l.text = text;
+        l.fontSize = size;
+        l.color = color;
+        l.depth = depth;
+        l.pivot = pivot;
+        l.width = width;
+        l.height = size + 8;
+        l.alignment = pivot switch { UiPivot.Left or UiPivot.TopLeft or UiPivot.BottomLeft => UiAlignment.Left, UiPivot.Right or UiPivot.TopRight or UiPivot.BottomRight => UiAlignment.Right, _ => UiAlignment.Center };
+        return l;
+    }
+
+    /// <summary>A button face with a caption; a click calls the named method of the target.</summary>
+    public static UiButton Button(SceneObject parent, string name, string face, string caption, int w, int h, Vector2 pos, Component target, string method, int depth = 10, int fontSize = 34)
+    {
+        var bg = Sprite(parent, name, face, w, h, pos, Color.White, depth);
+        bg.SceneObject.AddComponent<UiCollider>();
+        var b = bg.SceneObject.AddComponent<UiButton>();
+        b.onClick.Add(new EventDelegate { Target = target, Method = method });
+        if (caption.Length > 0) Label(bg.SceneObject, "Label", caption, fontSize, new Vector2(0, 4), Color.White, depth + 1, width: w - 16);
+        return b;
+    }
+
+    /// <summary>A full-screen dimmed background that takes touches, so what lies under a popup cannot be pressed.</summary>
+    public static UiSprite Shade(SceneObject parent, float alpha = 0.6f)
+    {
+        var s = Sprite(parent, "Shadow", "shade", 2000, 2000, Vector2.Zero, new Color(0, 0, 0, alpha), 0);
+        s.SceneObject.AddComponent<UiCollider>();
+        s.SceneObject.AddComponent<UiEventTrigger>();
+        return s;
+    }
+
+    public static readonly Color Cream = Color.FromRgb(255, 248, 232);
+    public static readonly Color Ink = Color.FromRgb(74, 52, 86);
+    public static readonly Color Gold = Color.FromRgb(255, 206, 84);
+}

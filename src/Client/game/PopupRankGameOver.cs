@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using Tressvane.Engine;
+using Tressvane.Ui;
+using static Tressvane.Client.Game.GlobalDefines;
+
+namespace Tressvane.Client.Game;
+
+/// <summary>The popup that ends a ranked run: score, plays left, the next character and the fever gauge.</summary>
+public sealed class PopupRankGameOver : GamePopup
+{
+    public enum POPUP_RANKGAMEOVER_BUTTON_STAT { NONE = 0, REPLAY = 1, HOME = 2, POPUP_CHARACTER_SELECT = 3, POPUP_RANK_VIEW = 4 }
+
+    public UiSprite? _scoreWorldJewelImg, _playCharacterIcon, _sprFeverGauge;
+    public UiLabel? _score, _playCount;
+    public SceneObject? _newCharacterMark, _rankPlayADPopup;
+    public Func<SceneObject?, SceneObject?>? _popupCharacter;
+    /// <summary>Opens the weekly ranking under a parent with a title and a score key.</summary>
+    public static Action<SceneObject?, string, string>? _popupRank;
+    public int _maxFeverGaugeWidth = 420;
+    public POPUP_RANKGAMEOVER_BUTTON_STAT _gameOverStat;
+    public WORLDNAME _worldName;
+
+    public static SceneObject Build(SceneObject? parent)
+    {
+        var p = Create<PopupRankGameOver>(parent, "PopupRankGameOver");
+        var frame = GameUi.Node(p.SceneObject, "Frame", new Vector2(0, 30));
+        GameOverLayout.Frame(frame, "랭킹 도전", out p._scoreWorldJewelImg, out p._score, out p._playCharacterIcon, out p._newCharacterMark, out p._sprFeverGauge);
+        p._playCount = GameUi.Label(frame, "Label_PlayCount", "", 30, new Vector2(0, 250), GameUi.Ink, 5);
+        var replay = GameUi.Button(frame, "Btn_Replay", "button_green", "다시 하기", 460, 110, new Vector2(0, -150), p, nameof(Replay), fontSize: 40);
+        p._rankPlayADPopup = GameUi.Node(replay.SceneObject, "AdMark", new Vector2(190, 40));
+        GameUi.Sprite(p._rankPlayADPopup, "Bg", "button_orange", 80, 50, Vector2.Zero, Color.White, 12);
+        GameUi.Label(p._rankPlayADPopup, "Label", "AD", 24, new Vector2(0, 2), Color.White, 13, width: 70);
+        GameUi.Button(frame, "Btn_RankView", "button_blue", "주간 랭킹", 460, 100, new Vector2(0, -275), p, nameof(RankView), fontSize: 32);
+        GameOverLayout.BottomButtons(frame, p, nameof(CharacterSelect), nameof(Home));
+        return p.SceneObject;
+    }
+
+    public void Init(WORLDNAME worldName, int score)
+    {
+        _worldName = worldName;
+        if (_scoreWorldJewelImg != null) _scoreWorldJewelImg.sprite = "gameplay_jewel" + ((int)worldName + 1).ToString(CultureInfo.InvariantCulture);
+        if (_score != null) _score.text = score.ToString(CultureInfo.InvariantCulture);
+        if (_playCount != null)
+            _playCount.text = GD._rankPlayCount <= 0 ? GameText.Trans(GD._rank_Popup_04) : GameText.Trans(GD._rank_Popup_05) + GD._rankPlayCount.ToString(CultureInfo.InvariantCulture);
+        SetActive(_rankPlayADPopup, GD._rankPlayCount <= 0);
+        GD._playCharacterIndex = GD.SelectRandCharacter();
+        GameOverLayout.ShowCharacter(_playCharacterIcon);
+        GameOverLayout.FeverBar(_sprFeverGauge, _maxFeverGaugeWidth);
+        SetActive(_newCharacterMark, AnyGift());
+    }
+
+    protected override void EachFrame()
+    {
+        if (GD._isCharacterChagne)
+        {
+            GD._isCharacterChagne = false;
+            GameOverLayout.ShowCharacter(_playCharacterIcon);
+        }
+        if (_newCharacterMark != null && _newCharacterMark.ActiveSelf && !AnyGift()) _newCharacterMark.SetActive(false);
+    }
+
+    protected override void OnBack() => CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.HOME);
+
+    private void CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT stat)
+    {
+        _gameOverStat = stat;
+        Close();
+    }
+
+    public void Replay()
+    {
+        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
+        if (GD._rankPlayCount > 0)
+        {
+            GD._stageIndex = 0;
+            GD._rankPlayCount -= 1;
+            CallSendRankPlayeCount();
+            CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.REPLAY);
+            GD._gameReplayStat = REPLAY_STATUS.MAP_LOAD;
+            return;
+        }
+        GameHooks.RewardedVideo("동영상 광고 - 무료상자 Time", rewarded =>
+        {
+            if (!IsAlive()) return;
+            if (rewarded)
+            {
+                GD._rankPlayCount = GameData.AD_REWARD_RANK_PLAY_COUNT;
+                CallSendRankPlayeCount();
+                GameHooks.PopupOk(this, Transform, "광고 보상",
+                    GameText.Trans("플레이 추가") + "x" + (GD._rankPlayCount + 1).ToString(CultureInfo.InvariantCulture) + "\n" + GameText.Trans(GD._rank_Popup_03),
+                    nameof(CallBack), "ok_광고보기");
+            }
+            else GameHooks.PopupOk(this, Transform, "광고 보상", GameText.Trans(GD._gift_02), nameof(CallBack), "ok_패키지실패");
+        });
+    }
+
+    public void CallBack(string tag)
+    {
+        Log.Info("CallBack: " + tag);
+        if (tag != "ok_광고보기") return;
+        CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.REPLAY);
+        GD._stageIndex = 0;
+        GD._gameReplayStat = REPLAY_STATUS.MAP_LOAD;
+        if (_rankPlayADPopup != null) SceneObject.Destroy(_rankPlayADPopup);
+    }
+
+    public void Home()
+    {
+        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
+        CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.HOME);
+    }
+
+    public void RankView() => CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.POPUP_RANK_VIEW);
+
+    public void CharacterSelect()
+    {
+        var copy = _popupCharacter?.Invoke(SceneObject);
+        if (copy == null) return;
+        copy.Transform.LocalPosition = Vector3.Zero;
+        copy.Transform.LocalScale = Vector3.One;
+    }
+
+    protected override void HandOver()
+    {
+        switch (_gameOverStat)
+        {
+            case POPUP_RANKGAMEOVER_BUTTON_STAT.POPUP_RANK_VIEW: _popupRank?.Invoke(SceneObject.Parent, "주간 랭킹", "score_week"); break;
+            case POPUP_RANKGAMEOVER_BUTTON_STAT.HOME: Scenes.Load(PopupGameOver.MainSceneName); break;
+            case POPUP_RANKGAMEOVER_BUTTON_STAT.REPLAY: GD._gameReplayStat = REPLAY_STATUS.START; break;
+        }
+    }
+}

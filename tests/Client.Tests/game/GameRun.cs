@@ -1,0 +1,97 @@
+using System.Numerics;
+using Tressvane.Client.Game;
+using Tressvane.Engine;
+using static Tressvane.Client.Game.GlobalDefines;
+
+namespace Tressvane.Client.Tests.Game;
+
+/// <summary>A game scene in a headless host on the package's assets, with an autoplayer that taps as a player would.</summary>
+internal sealed class GameRun : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public GameScene.Parts Parts { get; private set; } = null!;
+    public Player Player => Parts.Player;
+    public MapGenerator Map => Parts.Map;
+    public GameManager Manager => Parts.Manager;
+    public static GameData GD => GameData.Instance;
+    public int Taps { get; private set; }
+
+    public GameRun(string? dataFolder = null, bool fresh = true)
+    {
+        if (fresh) GameData.ResetForTests();
+        BaseNetWorkCall.Store = new DeviceProgressStore();
+        Host = new HeadlessHost(dataFolder, Assets.DefaultRoot());
+    }
+
+    /// <summary>Loads the saved progress as the menu would, then starts the scene on a stage.</summary>
+    public GameRun Start(WORLDNAME world, int stage, int seed = 1, bool loadProgress = true)
+    {
+        Rand.Seed(seed);
+        if (loadProgress) GameLauncher.LoadProgress();
+        GD._worldName = world;
+        GD._gameType = world == WORLDNAME.RANK ? GAME_TYPE.RANK : GAME_TYPE.NORMAL;
+        GD._stageIndex = world == WORLDNAME.RANK ? 0 : stage;
+        Parts = GameScene.Build();
+        Host.Step();
+        return this;
+    }
+
+    public Vector3 PlayerPos => Player.Transform.Position;
+    public GAME_STATUS Status => Player.GameStaus;
+
+    /// <summary>The trigger the autoplayer means to tap for next, or none.</summary>
+    public GroundTrigger? NextTarget() => Player.NextTapTarget(Map._triggerInfo);
+
+    /// <summary>One frame; taps when the player is about to be on the centre of the next direction or jump tile.</summary>
+    public void AutoFrame(Func<GroundTrigger, bool>? skip = null)
+    {
+        if (Status == GAME_STATUS.GAMEPLAY && Manager._isCannotkey && NextTarget() is { } t && (skip == null || !skip(t)))
+        {
+            var fwd = Player.Transform.Forward;
+            var d = t.Transform.Position - PlayerPos;
+            float along = d.X * fwd.X + d.Z * fwd.Z;
+            float step = Player._moveDir.Z * Host.FrameTime;
+            if (along - step <= step / 2) Tap();
+        }
+        Host.Step();
+    }
+
+    public void Tap()
+    {
+        Host.Tap(new Vector2(360, 900));
+        Taps++;
+    }
+
+    /// <summary>Plays frames with the autoplayer until the condition holds; false when it did not within the frames.</summary>
+    public bool AutoPlayUntil(Func<bool> done, int maxFrames = 20000, Func<GroundTrigger, bool>? skip = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            AutoFrame(skip);
+        }
+        return done();
+    }
+
+    /// <summary>Steps until the run's game-over popup is open and taking touches.</summary>
+    public T WaitForPopup<T>() where T : GamePopup
+    {
+        Assert.True(Host.RunUntil(() => Parts.PopupParent.ChildCount > 0 && Popup<T>()?.m_UI_SATATE == GamePopup.UI_STATE.READY_TOUCH, 2000), "no " + typeof(T).Name);
+        return Popup<T>()!;
+    }
+
+    /// <summary>The front-most live popup of a kind under the popup parent (dialogs sit over the popup that opened them).</summary>
+    public T? Popup<T>() where T : Component
+    {
+        T? found = null;
+        foreach (var c in Parts.PopupParent.SceneObject.GetComponentsInChildren<T>())
+            if (c.IsAlive() && c.SceneObject.Parent != null) found = c;
+        return found;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameData.ResetForTests();
+    }
+}
