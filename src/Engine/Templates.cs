@@ -27,11 +27,22 @@ public sealed class Template
     internal TNode Root { get; }
     public string RootName => Root.Name;
 
-    /// <summary>A copy under <paramref name="parent"/> (a root when none) named "&lt;name&gt;(Clone)", woken once built.</summary>
+    /// <summary>
+    /// A copy under <paramref name="parent"/> (a root when none) named "&lt;name&gt;(Clone)", woken once built. With
+    /// <paramref name="worldPositionStays"/> the template's own position, rotation and scale are taken as world values.
+    /// </summary>
     public SceneObject Instantiate(SceneObject? parent = null, bool worldPositionStays = false)
     {
         var inst = new TemplateInstance(this);
         var obj = inst.Build(Root, parent, Root.Name + "(Clone)");
+        if (worldPositionStays && parent != null)
+        {
+            obj.Transform.Position = Root.Position;
+            obj.Transform.Rotation = Mathf.Euler(Root.Euler);
+            var ps = parent.Transform.LossyScale;
+            static float Over(float a, float b) => b == 0 ? a : a / b;
+            obj.Transform.LocalScale = new Vector3(Over(Root.Scale.X, ps.X), Over(Root.Scale.Y, ps.Y), Over(Root.Scale.Z, ps.Z));
+        }
         World.Current.Awaken(obj);
         return obj;
     }

@@ -109,6 +109,22 @@ public class TemplateTests
         Assert.Same(second.Find("Body/Label")!.GetComponent<TplCounter>(), second.GetComponent<TplHolder>()!.Counter);
     }
 
+    [Theory]
+    [InlineData(false, 1 + 2 * 2, 4)] // the offset and the scale are the parent's times the template's
+    [InlineData(true, 2, 2)]
+    public void A_copy_takes_its_pose_locally_or_in_the_world(bool inWorld, float worldX, float worldScale)
+    {
+        using var assets = new TempAssets();
+        assets.Write("templates/Dot.json", "{ \"name\": \"Dot\", \"position\": [2, 0, 0], \"scale\": 2 }");
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("Parent");
+        parent.Transform.Position = new Vector3(1, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var o = Templates.Load("templates/Dot")!.Instantiate(parent, inWorld);
+        Assert.Equal(worldX, o.Transform.Position.X, 4);
+        Assert.Equal(worldScale, o.Transform.LossyScale.X, 4);
+    }
+
     [Fact]
     public void A_scene_file_makes_its_children_root_objects()
     {
