@@ -54,6 +54,7 @@ public class SdkScript
         _next.Clear();
         Outcome = outcome;
         Delay = 0;
+        Error = "service error";
         Calls = 0;
     }
 }
@@ -121,7 +122,7 @@ public static class SdkRuntime
         if (s_pump != null && s_pump.IsAlive() && s_pumpWorld == world) return;
         if (s_pumpWorld != world) DropPending();
         s_mainThread = Environment.CurrentManagedThreadId;
-        var o = new SceneObject("_SdkStandIns");
+        var o = new SceneObject("SdkStandIns");
         o.Keep();
         s_pump = o.AddComponent<SdkPump>();
         s_pumpWorld = world;

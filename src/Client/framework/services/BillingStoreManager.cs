@@ -10,7 +10,7 @@ namespace Tressvane.Client.Framework;
 /// Only purchased or restored transactions that the store did not reject are reported; a transaction is finished
 /// with the store only once the server accepted it, so the store delivers it again until then.
 /// </summary>
-public sealed class BillingStoreManager : IStoreManager
+public sealed class BillingStoreManager : IStoreManager, IDisposable
 {
     private const string Tag = "Tressvane: ";
 
@@ -45,6 +45,15 @@ public sealed class BillingStoreManager : IStoreManager
     }
 
     public void RequestBillingProducts() => BillingSdk.RequestProducts();
+
+    /// <summary>Stops hearing the plugin (the facade is gone).</summary>
+    public void Dispose()
+    {
+        if (!_isInitialized) return;
+        BillingSdk.ProductsReceived -= OnProductsReceived;
+        BillingSdk.PurchaseFinished -= OnPurchaseFinished;
+        BillingSdk.RestoreFinished -= OnRestoreFinished;
+    }
 
     private void OnProductsReceived(SdkProduct[]? products, string? error)
     {

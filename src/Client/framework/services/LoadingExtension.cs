@@ -23,7 +23,7 @@ public sealed class LocalizationLabelExtension : Component
     public UiLabel? m_target;
     public int m_langX;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_langX = STM.Lang_X;
         m_target = GetComponent<UiLabel>();
@@ -31,7 +31,7 @@ public sealed class LocalizationLabelExtension : Component
         Translate();
     }
 
-    protected internal override void Update() => Translate();
+    protected override void Update() => Translate();
 
     private void Translate()
     {
@@ -53,7 +53,7 @@ public sealed class ButtonHelper : UiBehaviour
     public override bool TakesTouches => false;
     private bool ButtonEnabled => Button != null && Button.isEnabled;
 
-    protected internal override void Awake() { Button ??= GetComponent<UiButton>(); }
+    protected override void Awake() { Button ??= GetComponent<UiButton>(); }
 
     protected override void OnPress(bool pressed) { if (pressed) OnPointerDown(); else OnPointerUp(); }
     protected override void OnHover(bool over) { if (over) OnPointerEnter(); else OnPointerExit(); }
@@ -74,7 +74,7 @@ public sealed class ButtonHelper : UiBehaviour
     public void OnPointerEnter() { if (Input.GetMouseButton(0) || Input.TouchCount > 0) Pressed = true; }
     public void OnPointerExit() => Pressed = false;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Pressed && ButtonEnabled) EventDelegate.Execute(onPressed);
     }
@@ -83,5 +83,5 @@ public sealed class ButtonHelper : UiBehaviour
 /// <summary>Keeps the remote-console server object alive across scene loads.</summary>
 public sealed class ConsoleServerObject : Component
 {
-    protected internal override void Awake() => SceneObject.Keep();
+    protected override void Awake() => SceneObject.Keep();
 }

@@ -58,7 +58,7 @@ public sealed class PlatformManager : Component
 
     public bool IsLoginProcessing => _isLoginProcessing;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         PlatformServices.ApplySdkSettings();
         Facebook = AddPlatformService<FacebookService>();
@@ -134,7 +134,7 @@ public sealed class PlatformManager : Component
         callback?.Invoke(result.IsSuccess);
     }
 
-    protected internal override void OnApplicationPause(bool pauseStatus)
+    protected override void OnApplicationPause(bool pauseStatus)
     {
         foreach (var s in _serviceMap.Values) s.OnApplicationPause(pauseStatus);
     }

@@ -61,7 +61,7 @@ public sealed class StoreManager : Component, IStoreManager, NetEventReceiver
     /// <summary>Raised when a kept report is finally accepted (the shop refreshes the wallet).</summary>
     public event Action<PayReport>? KeptReportAccepted;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         PlatformServices.ApplySdkSettings();
         _storeManager = G.BuildSettings.PublisherType == PublisherType.Ferngatemolpay ? new MolPayStoreManager(this) : new BillingStoreManager(this);
@@ -69,6 +69,8 @@ public sealed class StoreManager : Component, IStoreManager, NetEventReceiver
     }
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg) { }
+
+    protected override void OnDestroy() => (_storeManager as IDisposable)?.Dispose();
 
     public bool IsInitialized() => _storeManager.IsInitialized();
     public bool IsLoaded() => _storeManager.IsLoaded();
@@ -143,7 +145,7 @@ public sealed class StoreManager : Component, IStoreManager, NetEventReceiver
 
     private static bool Online => Net_ST.I.IsConnect() && Net_ST.I.m_Q_LoginMsg.Length > 0;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool online = Online;
         if (online && !_wasOnline && _pendingReports.Count > 0) StartTask(ProcessPendingReports());

@@ -23,17 +23,34 @@ public sealed class TapjoyManager : Component
 
     private static void OnMain(Action a) => ApplicationObject.ExecuteOnMainThread(a);
 
+    private Action? _onConnect;
+    private Action<string, int>? _onBalance, _onEarned, _onSpend;
+    private Action<string>? _onBalanceFailure, _onSpendFailure;
+    private Action<OfferwallPlacement>? _onDismiss;
+
     public void Init()
     {
         if (IsInitialized) return;
         IsInitialized = true;
-        OfferwallSdk.OnConnectSuccess += () => OnMain(() => Log.Info("Tapjoy HandleConnectSuccess"));
-        OfferwallSdk.OnGetCurrencyBalanceResponse += (name, balance) => OnMain(() => HandleGetCurrencyBalanceResponse(name, balance));
-        OfferwallSdk.OnGetCurrencyBalanceResponseFailure += e => OnMain(() => Log.Info("Tapjoy HandleGetCurrencyBalanceResponseFailure: " + e));
-        OfferwallSdk.OnEarnedCurrency += (name, amount) => OnMain(() => HandleEarnedCurrency(name, amount));
-        OfferwallSdk.OnSpendCurrencyResponse += (name, balance) => OnMain(() => HandleSpendCurrencyResponse(name, balance));
-        OfferwallSdk.OnSpendCurrencyResponseFailure += e => OnMain(() => Log.Info("Tapjoy HandleSpendCurrencyResponseFailure: " + e));
-        OfferwallSdk.OnContentDismiss += p => OnMain(() => HandlePlacementContentDismiss(p));
+        OfferwallSdk.OnConnectSuccess += _onConnect = () => OnMain(() => Log.Info("Tapjoy HandleConnectSuccess"));
+        OfferwallSdk.OnGetCurrencyBalanceResponse += _onBalance = (name, balance) => OnMain(() => HandleGetCurrencyBalanceResponse(name, balance));
+        OfferwallSdk.OnGetCurrencyBalanceResponseFailure += _onBalanceFailure = e => OnMain(() => Log.Info("Tapjoy HandleGetCurrencyBalanceResponseFailure: " + e));
+        OfferwallSdk.OnEarnedCurrency += _onEarned = (name, amount) => OnMain(() => HandleEarnedCurrency(name, amount));
+        OfferwallSdk.OnSpendCurrencyResponse += _onSpend = (name, balance) => OnMain(() => HandleSpendCurrencyResponse(name, balance));
+        OfferwallSdk.OnSpendCurrencyResponseFailure += _onSpendFailure = e => OnMain(() => Log.Info("Tapjoy HandleSpendCurrencyResponseFailure: " + e));
+        OfferwallSdk.OnContentDismiss += _onDismiss = p => OnMain(() => HandlePlacementContentDismiss(p));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!IsInitialized) return;
+        OfferwallSdk.OnConnectSuccess -= _onConnect;
+        OfferwallSdk.OnGetCurrencyBalanceResponse -= _onBalance;
+        OfferwallSdk.OnGetCurrencyBalanceResponseFailure -= _onBalanceFailure;
+        OfferwallSdk.OnEarnedCurrency -= _onEarned;
+        OfferwallSdk.OnSpendCurrencyResponse -= _onSpend;
+        OfferwallSdk.OnSpendCurrencyResponseFailure -= _onSpendFailure;
+        OfferwallSdk.OnContentDismiss -= _onDismiss;
     }
 
     private void HandlePlacementContentDismiss(OfferwallPlacement p)
