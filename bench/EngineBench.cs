@@ -60,6 +60,10 @@ public class EngineFrameBench
     [Benchmark]
     public void Frame() => _host.Frame(0.02f);
 
+    /// <summary>A by-name lookup over the whole tree (singletons are found this way).</summary>
+    [Benchmark]
+    public SceneObject? FindByName() => SceneObject.FindByName("Missing");
+
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 }

@@ -224,8 +224,11 @@ public sealed class SceneObject
     /// <summary>The first live object with that name among the roots of the world and their descendants.</summary>
     public static SceneObject? FindByName(string name)
     {
-        foreach (var r in World.Current.Roots.ToArray())
+        // A read-only walk: lookups may run every frame, so no copy of the root list is made.
+        var roots = World.Current.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
+            var r = roots[i];
             if (r._destroyed) continue;
             if (r.Name == name) return r;
             var d = r.FindDeep(name);
@@ -237,9 +240,10 @@ public sealed class SceneObject
     /// <summary>The first live component of that type anywhere in the world (active ones unless asked).</summary>
     public static T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var r in World.Current.Roots.ToArray())
+        var roots = World.Current.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var c = r.GetComponentInChildren<T>(includeInactive);
+            var c = roots[i].GetComponentInChildren<T>(includeInactive);
             if (c != null) return c;
         }
         return null;
