@@ -11,7 +11,7 @@ public sealed class AndroidNativeObject : Component
     /// <summary>The Android side: set by the Android host to hand the request to its library (object name, method name).</summary>
     public static Action<string, string>? RequestReferrerFromLibrary { get; set; }
 
-    protected internal override void Awake() => SceneObject.Keep();
+    protected override void Awake() => SceneObject.Keep();
 
     public IEnumerator ProcessRequestInstallReferrerString(Action<string?>? callbackAction)
     {
@@ -47,7 +47,7 @@ public sealed class AppsFlyerManager : Component
     /// <summary>The attribution service the key is handed to; the desktop has none.</summary>
     public static Action<string>? StartAttribution { get; set; }
 
-    protected internal override void Awake() => SceneObject.Keep();
+    protected override void Awake() => SceneObject.Keep();
 
     public void Init()
     {

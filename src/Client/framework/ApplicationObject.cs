@@ -23,14 +23,14 @@ public sealed class ApplicationObject : Component
 
     internal static void ResetForTests() { lock (QueueLock) ExecuteOnMainThreadQueue.Clear(); }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // The host keeps no crash reports of its own, so there is nothing to purge here.
         _lastNetworkReachability = Platform.Reachability;
         _lastConnectState = Net_ST.I.IsConnect();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         while (true)
         {

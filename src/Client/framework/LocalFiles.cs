@@ -228,7 +228,7 @@ public sealed partial class ResourceManager : Component
 {
     public const string RootPath = "Contents/";
 
-    protected internal override void Awake() => SceneObject.Keep();
+    protected override void Awake() => SceneObject.Keep();
 
     public bool SaveTextInFile(string filePath, string text, bool encrypt)
     {

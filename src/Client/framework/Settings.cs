@@ -161,7 +161,7 @@ public sealed class PublisherActiveState : Component
     public PublisherType[] Types = Array.Empty<PublisherType>();
     public bool IsActive = true;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var edition = G.BuildSettings.PublisherType;
         foreach (var t in Types)

@@ -22,14 +22,23 @@ public static class NetProtocol
         return crc;
     }
 
+    private static readonly ushort[] s_table = MakeTable();
+
+    private static ushort[] MakeTable()
+    {
+        var t = new ushort[256];
+        for (int n = 0; n < 256; n++)
+        {
+            ushort c = (ushort)(n << 8);
+            for (int i = 0; i < 8; i++) c = (c & 0x8000) != 0 ? (ushort)((c << 1) ^ 0x1021) : (ushort)(c << 1);
+            t[n] = c;
+        }
+        return t;
+    }
+
     private static ushort Crc(ReadOnlySpan<byte> data, ushort crc)
     {
-        foreach (byte b in data)
-        {
-            crc ^= (ushort)(b << 8);
-            for (int i = 0; i < 8; i++)
-                crc = (crc & 0x8000) != 0 ? (ushort)((crc << 1) ^ 0x1021) : (ushort)(crc << 1);
-        }
+        foreach (byte b in data) crc = (ushort)((crc << 8) ^ s_table[(crc >> 8) ^ b]);
         return crc;
     }
 

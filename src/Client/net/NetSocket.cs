@@ -47,7 +47,7 @@ public sealed class NetSocket : Component
     private static int ServerChunk => G.BuildSettings?.ServerChunk ?? 0;
     private static bool DebugBuild => BuildSettings.Build == BuildType.Test;
 
-    protected internal override void Awake() => SceneObject.Keep();
+    protected override void Awake() => SceneObject.Keep();
 
     /// <summary>One connection attempt; nothing unless the state is DISCONNECT.</summary>
     public void Connect()
@@ -261,7 +261,7 @@ public sealed class NetSocket : Component
         return false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var net = Net_ST.I;
         var sock = Sock;
@@ -330,9 +330,9 @@ public sealed class NetSocket : Component
 
     private static string After(string msg, string marker) => msg[(msg.LastIndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
 
-    protected internal override void OnApplicationQuit() => CloseSocket();
+    protected override void OnApplicationQuit() => CloseSocket();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         lock (_lock) { DropSocket(Sock); Sock = null; STATE = SOCKET_STATE.DISCONNECT; }
     }
