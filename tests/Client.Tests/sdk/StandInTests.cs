@@ -351,3 +351,52 @@ public sealed class GatewayOfferwallAndNotificationStandInTests : StandInFixture
         Assert.Equal(now.AddMinutes(-1).AddDays(1), Assert.Single(LocalNotificationsSdk.Scheduled).Value.FireDate);
     }
 }
+
+public sealed class KitFaceTests : StandInFixture
+{
+    public KitFaceTests() => SdkFaces.Current = new Tressvane.Sdk.Faces.KitFaces();
+
+    private static Tressvane.Ui.UiButton Button(string name)
+        => SceneObject.FindByName(Tressvane.Sdk.Faces.KitFaces.RootName)!.FindDeep(name)!.GetComponent<Tressvane.Ui.UiButton>()!;
+
+    [Theory]
+    [InlineData("Btn_Buy", SdkTransactionState.Purchased)]
+    [InlineData("Btn_Cancel", SdkTransactionState.Failed)]
+    public void ThePurchaseFaceAnswersOnceWithThePlayersChoice(string press, SdkTransactionState state)
+    {
+        var finished = new List<SdkTransaction?>();
+        BillingSdk.PurchaseFinished += finished.Add;
+        BillingSdk.Configure(new[] { new SdkProductDefinition("gem_100", "$0.99", true) });
+        BillingSdk.PurchaseScript.Outcome = SdkOutcome.Ask;
+        BillingSdk.Purchase("gem_100");
+        Host.Step(2);
+        Assert.Empty(finished);
+        var button = Button(press);
+        button.SimulateClick();
+        button.SimulateClick();
+        Host.Step(3);
+        Assert.Equal(state, Assert.Single(finished)!.State);
+        Assert.Null(SceneObject.FindByName(Tressvane.Sdk.Faces.KitFaces.RootName)!.FindDeep("Dialog_Confirm purchase"));
+    }
+
+    [Fact]
+    public void TheSignInFaceSignsInAndANotificationBannerGoesAfterItsTime()
+    {
+        SocialSdk.Init(() => { }, _ => { });
+        Host.Step(2);
+        SocialSdk.LoginScript.Outcome = SdkOutcome.Ask;
+        SocialLoginResult? result = null;
+        SocialSdk.LogInWithReadPermissions(new[] { "public_profile" }, r => result = r);
+        Button("Btn_Sign in").SimulateClick();
+        Host.Step(2);
+        Assert.True(SocialSdk.IsLoggedIn);
+        Assert.NotNull(result!.AccessToken);
+
+        SdkFaces.ShowNotification("Hearts", "Your hearts are full");
+        var root = SceneObject.FindByName(Tressvane.Sdk.Faces.KitFaces.RootName)!;
+        Host.Step(1);
+        Assert.NotNull(root.FindDeep("Notification"));
+        Host.StepSeconds(Tressvane.Sdk.Faces.KitFaces.NotificationSeconds + 0.1f);
+        Assert.Null(root.FindDeep("Notification"));
+    }
+}

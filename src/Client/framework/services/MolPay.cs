@@ -148,7 +148,7 @@ public sealed class MolPayAndroid : Component
         static int I(string s) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
         return new MolPay.PayResultData
         {
-            IsSuccess = F(0) == "1", Result = F(1), ResultInfo = F(2), PaymentId = F(3), CurrencyCode = F(4),
+            IsSuccess = f.Length >= 9 && F(0) == "1", Result = F(1), ResultInfo = F(2), PaymentId = F(3), CurrencyCode = F(4),
             Amount = I(F(5)), PamentStatusDate = F(6), VirtualCurrencyAmount = I(F(7)), CustomerId = F(8),
         };
     }

@@ -150,13 +150,14 @@ public static class PlatformServices
 
     /// <summary>
     /// In a window the stand-in services behave as the package's "ClientSettings/SdkSettings.json" says (once per
-    /// process); headless hosts keep the scripts that tests set.
+    /// process) and show their faces in the window; headless hosts keep the scripts that tests set.
     /// </summary>
     public static void ApplySdkSettings()
     {
         if (s_sdkSettingsApplied || Engine.Platform.Host is HeadlessHost or null) return;
         s_sdkSettingsApplied = true;
         Sdk.SdkSettings.LoadFromAssets();
+        Sdk.SdkFaces.Current = new Sdk.Faces.KitFaces();
     }
 }
 
