@@ -65,6 +65,7 @@ public static class GameScene
         var mapObj = new SceneObject("Map");
         var map = mapObj.AddComponent<MapGenerator>();
         map._mapTr = mapObj.Transform;
+        map._setFerverItemCnt = 2;
         foreach (var path in BlockCatalog.TemplatePaths())
         {
             var t = Templates.Load(path);
@@ -92,6 +93,7 @@ public static class GameScene
         var gmObj = new SceneObject("GameManager");
         gmObj.SetActive(false);
         var gm = gmObj.AddComponent<GameManager>();
+        gm._addFeverGaugePoint = 20;
         gm._mapG = map;
         gm._player = player;
         gm._backGround = pieces;

@@ -193,15 +193,21 @@ public sealed partial class Player
         }
     }
 
+    /// <summary>
+    /// Slides the player onto the end tile's x. The slide moves along the player's own x axis, so it reaches the tile
+    /// only when the player faces +z; it gives up once it has slid half a tile further than the gap it set out to close.
+    /// </summary>
     private IEnumerator StageEndCentring(bool toRight, float tileX)
     {
-        float s = 0;
+        float s = 0, slid = 0;
+        float limit = MathF.Abs(Transform.Position.X - tileX) + 0.5f;
         for (int frame = 0; frame < MaxCentringFrames; frame++)
         {
             s += toRight ? 0.02f : -0.0002f;
             Transform.Translate(new Vector3(s, 0, 0));
+            slid += MathF.Abs(s);
             float x = Transform.Position.X;
-            if (toRight ? x >= tileX : x <= tileX) break;
+            if ((toRight ? x >= tileX : x <= tileX) || slid > limit) break;
             yield return null;
         }
         _moveDir = new Vector3(0, 0, _moveDir.Z);
