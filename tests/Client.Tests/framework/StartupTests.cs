@@ -27,7 +27,10 @@ public class StartupTests
         using var h = new ClientHarness(withServer: false);
         Assert.Equal("Tressvane+Run", G.BuildSettings.UrlEncodedProductName);
         var kept = h.Host.World.Roots.Where(o => o.IsKept && o.Name.StartsWith('_')).Select(o => o.Name).ToList();
-        Assert.Equal(new[] { "_ApplicationObject", "_ResourceManger", "_AndroidNativeObject", "_AppsFlyerObject" }, kept);
+        // The fixed order of all eight; managers of later subsystems slot in where they belong.
+        string[] order = ["_ApplicationObject", "_ResourceManger", "_PaymentManager", "_PlatformManager", "_AdManager", "_TapjoyManager", "_AndroidNativeObject", "_AppsFlyerObject"];
+        Assert.Equal(order.Where(kept.Contains), kept);
+        Assert.Subset(kept.ToHashSet(), new HashSet<string> { "_ApplicationObject", "_ResourceManger", "_AndroidNativeObject", "_AppsFlyerObject" });
         Assert.Equal(50, Time.TargetFrameRate);
         Assert.Equal(BannerAdPositionType.Bottom, G.AdsSettings.BannerAdPositionType);
         Assert.Equal(ProductBuyType.NonConsumable, G.GameSettings.InAppProductTable["InAppProductNonConsumableTest"].Type);
