@@ -197,5 +197,5 @@ public static partial class STM
     }
 
     /// <summary>Back to the boot scene.</summary>
-    public static void MoveCi() => Scenes.Load(BootScene);
+    public static void MoveCi() => Tressvane.Engine.Scenes.Load(BootScene);
 }

@@ -47,20 +47,20 @@ public sealed class ScriptPopupEyeCatch : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ToolkitAds.HoldBanner(true);
         foreach (var t in SceneObject.GetComponents<UiTweener>()) t.PlayForward();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var player = Player;
         if (player != null && !player.m_isPause) return;
         if (m_moveScene.Length == 0) { Destroy(SceneObject); return; }
-        if (!ToolkitAds.NativeAdLoading && Scenes.PendingName != m_moveScene)
+        if (!ToolkitAds.NativeAdLoading && Tressvane.Engine.Scenes.PendingName != m_moveScene)
         {
-            if (Scenes.Exists(m_moveScene)) Scenes.Load(m_moveScene);
+            if (Tressvane.Engine.Scenes.Exists(m_moveScene)) Tressvane.Engine.Scenes.Load(m_moveScene);
             else if (!_missingLogged)
             {
                 _missingLogged = true;
@@ -69,5 +69,5 @@ public sealed class ScriptPopupEyeCatch : Component
         }
     }
 
-    protected internal override void OnDestroy() => ToolkitAds.HoldBanner(false);
+    protected override void OnDestroy() => ToolkitAds.HoldBanner(false);
 }

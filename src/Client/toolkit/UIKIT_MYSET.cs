@@ -23,7 +23,7 @@ public sealed class UIKIT_MYSET : Component
     public bool m_isSelfDelete;
     public bool m_isSelfUnView_VESK;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (m_isSelfDelete) Destroy(SceneObject);
         if (m_sprite_apple.Length == 0) return;
@@ -35,7 +35,7 @@ public sealed class UIKIT_MYSET : Component
         m_sprite_apple = "";
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (m_basePanel != null && GetComponent<UiPanel>() is { } own) own.depth = m_basePanel.depth + 1;
         if (m_isSelfUnView_VESK)
@@ -67,7 +67,7 @@ public sealed class UIKIT_MYSET : Component
 
     public void UTIL_씬이동()
     {
-        if (m_target_scene.Length > 0) Scenes.Load(m_target_scene);
+        if (m_target_scene.Length > 0) Tressvane.Engine.Scenes.Load(m_target_scene);
     }
 
     public void UTIL_삭제(SceneObject _target) => Destroy(_target);
@@ -82,14 +82,14 @@ public sealed class UIPlaySoundExtension : Component
     public UiPlaySound? m_target;
     public bool m_beforState = true;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_target = GetComponent<UiPlaySound>();
         if (m_target == null) { Enabled = false; return; }
         Apply();
     }
 
-    protected internal override void Update() => Apply();
+    protected override void Update() => Apply();
 
     private void Apply()
     {
@@ -138,7 +138,7 @@ public sealed class BackButtonMng : Component
 
     public void removeBackButton(BackButton_Event eventClass) => _backBtnList.Remove(eventClass);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Input.GetKeyUp(Key.Escape)) return;
         // Counting down keeps the walk sound when a handler unregisters itself while it is called.

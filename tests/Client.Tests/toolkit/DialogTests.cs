@@ -151,7 +151,7 @@ public sealed class DialogTests
     public void Every_server_error_shows_its_popup_and_the_fatal_ones_lead_back_to_the_boot_scene(int code, string text, bool fatal)
     {
         using var h = new ToolkitHarness();
-        Scenes.Register(STM.BootScene, () => new SceneObject("boot"));
+        Tressvane.Engine.Scenes.Register(STM.BootScene, () => new SceneObject("boot"));
         STM.Default_Event(NewOpener(), h.Parent.Transform, (MSG_TYPE)code, new MSG_paser("2024-03-05-17-45|도배"));
         var d = h.Parent.Children.Single();
         Assert.Equal(STM.ErrorTitle, d.Find("Frame/Header/Label_Title")!.GetComponent<UiLabel>()!.text);
@@ -159,7 +159,7 @@ public sealed class DialogTests
         h.Settle();
         EventDelegate.Execute(d.Find("Shadow")!.GetComponent<UiEventTrigger>()!.onClick);
         h.Host.StepSeconds(0.5f);
-        Assert.Equal(fatal, Scenes.ActiveName == STM.BootScene);
+        Assert.Equal(fatal, Tressvane.Engine.Scenes.ActiveName == STM.BootScene);
     }
 
     [Theory]

@@ -102,15 +102,15 @@ public sealed class OverlayTests
         ToolkitAds.IsNativeAdLoading = () => loading;
         try
         {
-            Scenes.Register("02_GameScene", () => new SceneObject("game"));
+            Tressvane.Engine.Scenes.Register("02_GameScene", () => new SceneObject("game"));
             var outOverlay = STM.PopupEyecatch(h.Parent.Transform, true, "02_GameScene")!;
             Assert.False(outOverlay.Find("Back")!.ActiveSelf);
             Assert.Equal(G_EYECATCH.EYECATCH__ANI_OUT, outOverlay.Find("Curtain")!.GetComponent<VESK_SPRITE_ANI>()!.GetAnimationID());
             h.Host.StepSeconds(2f);
-            Assert.NotEqual("02_GameScene", Scenes.ActiveName);
+            Assert.NotEqual("02_GameScene", Tressvane.Engine.Scenes.ActiveName);
             loading = false;
             h.Host.Step(2);
-            Assert.Equal("02_GameScene", Scenes.ActiveName);
+            Assert.Equal("02_GameScene", Tressvane.Engine.Scenes.ActiveName);
         }
         finally { ToolkitAds.IsNativeAdLoading = null; }
     }
