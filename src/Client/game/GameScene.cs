@@ -37,7 +37,7 @@ public static class GameScene
         camObj.Transform.LocalPosition = new Vector3(0, 8, 2);
         camObj.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 60;
+        cam.FieldOfView = 72;
         cam.FarClip = 60;
         cam.ClearColor = Color.FromRgb(46, 38, 70);
 
@@ -171,4 +171,10 @@ public static class GameScene
         var s = Sprite.Whole(t);
         return new Sprite(s.Name, t, s.Rect, s.Pivot, s.Border) { PixelsPerUnit = S / GameManager.MAX_MAP_SIZE };
     }
+}
+
+/// <summary>The object of the scene file "scenes/02_GameScene": it builds the game scene when the file is loaded.</summary>
+public sealed class GameSceneBoot : Component
+{
+    protected override void Awake() => GameScene.Build();
 }

@@ -19,8 +19,8 @@ public sealed class GameSoundManager : Component
     /// <summary>Sound assets of the run, under the package's sound folder.</summary>
     public static class Paths
     {
-        public const string Jewel = "sound/game_jewel", FeverItem = "sound/game_fever_item", Dir = "sound/game_dir",
-            Jump = "sound/game_jump", Fever = "sound/game_fever", GameOver = "sound/game_over", Music = "sound/bgm_game";
+        public const string Jewel = "sound/se_jewel", FeverItem = "sound/se_fever_item", Dir = "sound/se_dir_change",
+            Jump = "sound/se_jump", Fever = "sound/se_fever_loop", GameOver = "sound/se_game_over", Music = "sound/bgm_game";
     }
 
     protected override void Awake()
