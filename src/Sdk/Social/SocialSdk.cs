@@ -102,7 +102,7 @@ public static class SocialSdk
             s_onHideGame?.Invoke(true);
             callback(MakeLogin(o, perms));
         }
-        if (outcome == SdkOutcome.Ask) SdkFaces.AskSignIn("Sign in", Profile.Name, ok => Finish(ok ? SdkOutcome.Succeed : SdkOutcome.Cancel));
+        if (outcome == SdkOutcome.Ask) SdkFaces.AskSignIn("Social login", Profile.Name, ok => Finish(ok ? SdkOutcome.Succeed : SdkOutcome.Cancel));
         else SdkRuntime.Answer(LoginScript, () => Finish(outcome));
     }
 

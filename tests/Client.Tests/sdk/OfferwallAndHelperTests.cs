@@ -182,7 +182,7 @@ public sealed class CollectionHelperTests
         Assert.Empty(list);
         Assert.Equal(new[] { 3, 2, 1 }, new List<int> { 1, 2, 3 }.Swap(0, 2));
 
-        using var e = new List<int> { 2024, 5, 6, 7, 8 }.GetEnumerator();
+        using IEnumerator<int> e = new List<int> { 2024, 5, 6, 7, 8 }.GetEnumerator();
         Assert.Equal(new[] { 2024, 5, 6, 7, 8 }, Enumerable.Range(0, 5).Select(_ => LinqExtension.GetCurrentAndMoveNext(e)));
     }
 
@@ -190,11 +190,11 @@ public sealed class CollectionHelperTests
     public void MinByTakesTheEarliestOfEqualKeysAndNamesItsErrors()
     {
         var rows = new[] { ("a", 3), ("b", 1), ("c", 1) };
-        Assert.Equal("b", rows.MinBy(r => r.Item2).Item1);
-        Assert.Equal("a", rows.MinBy(r => r.Item2, Comparer<int>.Create((x, y) => y.CompareTo(x))).Item1);
+        Assert.Equal("b", LinqExtension.MinBy(rows, r => r.Item2).Item1);
+        Assert.Equal("a", LinqExtension.MinBy(rows, r => r.Item2, Comparer<int>.Create((x, y) => y.CompareTo(x))).Item1);
         Assert.Equal("source", Assert.Throws<ArgumentNullException>(() => LinqExtension.MinBy<int, int>(null!, x => x)).ParamName);
-        Assert.Equal("selector", Assert.Throws<ArgumentNullException>(() => new[] { 1 }.MinBy<int, int>(null!)).ParamName);
-        Assert.Equal("Sequence contains no elements", Assert.Throws<InvalidOperationException>(() => Array.Empty<int>().MinBy(x => x)).Message);
+        Assert.Equal("selector", Assert.Throws<ArgumentNullException>(() => LinqExtension.MinBy<int, int>(new[] { 1 }, null!)).ParamName);
+        Assert.Equal("Sequence contains no elements", Assert.Throws<InvalidOperationException>(() => LinqExtension.MinBy(Array.Empty<int>(), x => x)).Message);
     }
 
     [Fact]

@@ -46,9 +46,10 @@ public static class LinqExtension
         }
     }
 
-    public static T MinBy<T, TKey>(this IEnumerable<T> source, Func<T, TKey> selector) => MinBy(source, selector, null);
+    /// <summary>Not an extension: the standard library has its own, which answers none for an empty sequence of objects.</summary>
+    public static T MinBy<T, TKey>(IEnumerable<T> source, Func<T, TKey> selector) => MinBy(source, selector, null);
 
-    public static T MinBy<T, TKey>(this IEnumerable<T> source, Func<T, TKey> selector, IComparer<TKey>? comparer)
+    public static T MinBy<T, TKey>(IEnumerable<T> source, Func<T, TKey> selector, IComparer<TKey>? comparer)
     {
         ArgumentNullException.ThrowIfNull(source, nameof(source));
         ArgumentNullException.ThrowIfNull(selector, nameof(selector));

@@ -158,6 +158,8 @@ public static class PlatformServices
         s_sdkSettingsApplied = true;
         Sdk.SdkSettings.LoadFromAssets();
         Sdk.SdkFaces.Current = new Sdk.Faces.KitFaces();
+        NotificationManager.Service = new SdkNotificationService();
+        Device.ShareSheet = text => Sdk.Share.ShareSheetSdk.Share(text, Input.LastTouchPosition);
     }
 }
 
