@@ -17,6 +17,9 @@ public static partial class STM
     private static bool m_pre_press_back;
     private static object? m_last_press_popup;
 
+    /// <summary>The screen stays on for the whole process.</summary>
+    static STM() => Screen.SleepTimeout = Screen.NeverSleep;
+
     // ---- factories ----
 
     public static SceneObject? PopupOk(Component? _sender, Transform? _parent, string _title, string _text, string? _Ok_method, string? _Ok_return)

@@ -12,18 +12,28 @@ public sealed class DialogTests
 
     private static UiButton Button(SceneObject dialog, string path) => dialog.Find(path)!.GetComponent<UiButton>()!;
 
-    [Fact]
-    public void A_dialog_opens_under_its_parent_in_front_and_ten_depth_steps_above()
+    public static TheoryData<string> Factories() => new() { "ok", "yesno", "text" };
+
+    [Theory, MemberData(nameof(Factories))]
+    public void A_dialog_opens_under_its_parent_in_front_and_ten_depth_steps_above(string kind)
     {
         using var h = new ToolkitHarness();
         h.Parent.Transform.LocalScale = new Vector3(2, 2, 1);
-        var d = STM.PopupOk(NewOpener(), h.Parent.Transform, "제목", "본문", "CallBack", "ok_x")!;
+        var t = h.Parent.Transform;
+        var d = kind switch
+        {
+            "ok" => STM.PopupOk(NewOpener(), t, "제목", "본문", "CallBack", "ok_x"),
+            "yesno" => STM.PopupYesNo(NewOpener(), t, "제목", "본문", "CallBack", "ok_y", "CallBack", "ok_n"),
+            _ => STM.PopupText(NewOpener(), t, "CallBack", "ok_t", "제목", "", "", false, 0, 0),
+        };
+        Assert.NotNull(d);
         Assert.Same(h.Parent, d.Parent);
         Assert.Equal(new Vector3(2, 2, 1), d.Transform.LocalScale);
-        Assert.Equal(h.Parent.Transform.LocalPosition + new Vector3(0, 0, -1), d.Transform.LocalPosition);
+        Assert.Equal(t.LocalPosition + new Vector3(0, 0, -1), d.Transform.LocalPosition);
         Assert.Equal(ToolkitHarness.ParentDepth + 10, d.GetComponent<UiPanel>()!.depth);
         Assert.Equal("제목", d.Find("Frame/Header/Label_Title")!.GetComponent<UiLabel>()!.text);
-        Assert.False(d.Find("Frame/Btn_Cancel")!.ActiveSelf);
+        if (kind == "ok") Assert.False(d.Find("Frame/Btn_Cancel")!.ActiveSelf);
+        if (kind == "yesno") Assert.True(d.Find("Frame/Btn_Cancel")!.ActiveSelf);
     }
 
     public static TheoryData<string, string> OneButtonControls() => new() { { "Frame/Btn_Ok", "click" }, { "Frame/Btn_Close", "click" }, { "Shadow", "shadow" }, { "", "back" } };

@@ -42,11 +42,15 @@ public sealed class PictureCacheTests
         public void Dispose() { _listener.Stop(); _listener.Close(); }
     }
 
-    private static List<STM.Texture2DResult> Load(ToolkitHarness h, string url)
+    private static List<STM.Texture2DResult> Load(ToolkitHarness h, string url) => Load(h, url, out _);
+
+    /// <param name="atOnce">true when the answer came inside the call that started the task.</param>
+    private static List<STM.Texture2DResult> Load(ToolkitHarness h, string url, out bool atOnce)
     {
         var answers = new List<STM.Texture2DResult>();
         var runner = new SceneObject("runner").AddComponent<Opener>();
         runner.StartTask(STM.Load_Texture(url, answers.Add));
+        atOnce = answers.Count == 1;
         // The download lands on a worker thread: step frames on real time until it does (or a generous limit).
         var limit = DateTime.UtcNow.AddSeconds(20);
         while (answers.Count == 0 && DateTime.UtcNow < limit) { h.Host.Step(); Thread.Sleep(5); }
@@ -64,8 +68,9 @@ public sealed class PictureCacheTests
         Assert.Equal((3, 2), (first.m_texture!.Width, first.m_texture.Height));
         var file = Path.Combine(PathHelper.persistentDataPath!, "Banner", STM.CacheFileName(url));
         Assert.True(File.Exists(file));
-        var second = Assert.Single(Load(h, url));
+        var second = Assert.Single(Load(h, url, out bool atOnce));
         Assert.Equal(3, second.m_texture!.Width);
+        Assert.True(atOnce);
         Assert.Equal(1, server.Requests);
     }
 
