@@ -43,3 +43,10 @@ public static class GameText
         return parent == null || parent.GetChild(parent.ChildCount - 1) == popup.Transform;
     }
 }
+
+/// <summary>Scene changes the menus start: the curtain overlay that closes and then loads a scene.</summary>
+public static class GameScenes
+{
+    /// <summary>Opens the transition overlay under a parent; it loads the scene once the screen is covered.</summary>
+    public static Action<Transform?, string> Transition { get; set; } = (_, scene) => Scenes.Load(scene);
+}

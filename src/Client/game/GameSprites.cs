@@ -13,6 +13,22 @@ public static class GameSprites
 {
     public const string AtlasPath = "Atlas/Gameplay";
 
+    public const string StarName = "star";
+    private static Atlas? s_stars;
+
+    /// <summary>A small drawn atlas with the gold star of the stage buttons.</summary>
+    public static Atlas Stars
+    {
+        get
+        {
+            if (s_stars != null && s_stars.Texture.IsAlive()) return s_stars;
+            var tex = DrawStandIn(StarName);
+            var atlas = new Atlas("GameStars", tex);
+            atlas.Add(new Sprite(StarName, tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), Vector4.Zero));
+            return s_stars = atlas;
+        }
+    }
+
     public static IEnumerable<string> RequiredNames()
     {
         for (int n = 1; n <= 4; n++)
@@ -116,7 +132,7 @@ public static class GameSprites
                 float r = i % 2 == 0 ? 30 : 13;
                 pts[i] = new Vector2(32 + r * MathF.Cos(a), 33 + r * MathF.Sin(a));
             }
-            Polygon(tex, new Color32(255, 120, 40, 255), pts);
+            Polygon(tex, name == StarName ? new Color32(255, 200, 40, 255) : new Color32(255, 120, 40, 255), pts);
         }
         tex.Apply();
         return tex;

@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tressvane.Engine;
+using Tressvane.Ui;
+using static Tressvane.Client.Game.GlobalDefines;
+
+namespace Tressvane.Client.Game;
+
+/// <summary>
+/// The stage list of one world: pages of stage buttons, open stages with their stars and closed ones locked, page
+/// arrows, the level label and the character button.
+/// </summary>
+public sealed class StageListSelect : BaseNetWorkCall
+{
+    public SceneObject? _gridMainObj;
+    public SceneObject? _leftArrowImg, _RightArrowImg;
+    public int _pageMapCount = 12;
+    public Transform? _popupParent;
+    public UiCenterOnChild? _centerOnChild;
+    public UiLabel? _labelStageLevel;
+    public Func<SceneObject?, SceneObject?>? _popupCharacter;
+    public int _maxPage;
+    public int _firstCall;
+    public int _scrollPageIndex;
+    public Transform[] _stagePageObj = Array.Empty<Transform>();
+    /// <summary>Whether the menu around the list is ready for touches (its state READY_TOUCH).</summary>
+    public Func<bool> MenuReady { get; set; } = () => true;
+
+    private static GameData GD => GameData.Instance;
+    public const float PageWidth = 720;
+
+    /// <summary>Builds the list's frame (page row, arrows, level label, character button) under a parent.</summary>
+    public static StageListSelect Build(SceneObject parent)
+    {
+        var o = GameUi.Node(parent, "StageListSelect", Vector2.Zero);
+        var list = o.AddComponent<StageListSelect>();
+        var view = GameUi.Node(o, "PageView", new Vector2(0, -40));
+        var panel = GameUi.Panel(view, 5);
+        panel.clipping = true;
+        panel.baseClipRegion = new Vector4(0, 0, PageWidth, 820);
+        var scroll = view.AddComponent<UiScrollView>();
+        scroll.movement = UiScrollView.Movement.Horizontal;
+        var grid = GameUi.Node(view, "Grid", Vector2.Zero);
+        var g = grid.AddComponent<UiGrid>();
+        g.cellWidth = PageWidth;
+        list._centerOnChild = grid.AddComponent<UiCenterOnChild>();
+        list._gridMainObj = grid;
+        list._labelStageLevel = GameUi.Label(o, "Label_Level", "레벨 1", 40, new Vector2(0, 440), Color.White, 20);
+        list._leftArrowImg = GameUi.Button(o, "Btn_Left", "button_blue", "◀", 90, 110, new Vector2(-250, -520), list, nameof(BtStageSelectArrowLeft), 30, 40).SceneObject;
+        list._RightArrowImg = GameUi.Button(o, "Btn_Right", "button_blue", "▶", 90, 110, new Vector2(250, -520), list, nameof(BtStageSelectArrowRight), 30, 40).SceneObject;
+        GameUi.Button(o, "Btn_Character", "button_orange", "캐릭터", 260, 96, new Vector2(0, -520), list, nameof(Show_PopupCharacter), 30);
+        return list;
+    }
+
+    public void Init(int worldIndex)
+    {
+        var world = (WORLDNAME)worldIndex;
+        GD._worldName = world;
+        var grid = _gridMainObj!;
+        for (int i = grid.ChildCount - 1; i >= 0; i--) SceneObject.DestroyImmediate(grid.GetChild(i));
+        int max = GD.GetMaxStage(world);
+        int per = Math.Max(1, _pageMapCount);
+        _scrollPageIndex = 0;
+        _maxPage = max / per + (max % per != 0 ? 1 : 0);
+        for (int p = 0; p < _maxPage; p++)
+        {
+            var page = StageListGroup.Build(grid, "StagePage_" + p.ToString("000", CultureInfo.InvariantCulture));
+            for (int i = 0; i < per; i++)
+            {
+                int k = p * per + i;
+                if (k >= max) break;
+                page.InitStageButton(page.Transform, world, k, i);
+            }
+        }
+        _stagePageObj = new Transform[grid.ChildCount];
+        for (int i = 0; i < _stagePageObj.Length; i++) _stagePageObj[i] = grid.GetChild(i).Transform;
+        int n = OpenStages(world);
+        if (_labelStageLevel != null) _labelStageLevel.text = GameText.Trans("레벨") + " " + n.ToString(CultureInfo.InvariantCulture);
+        _scrollPageIndex = Math.Max(0, n / per - (n % per == 0 ? 1 : 0));
+        StartTask(CenterAfterStep());
+    }
+
+    /// <summary>The open-stage count of a world: the length of its stage array.</summary>
+    public static int OpenStages(WORLDNAME world) => GameData._jsonWorldStageClearInfo.Get(world)?.Count ?? 0;
+
+    private IEnumerator CenterAfterStep()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        CenterOnPage();
+        _gridMainObj?.GetComponent<UiGrid>()?.Reposition();
+    }
+
+    private void CenterOnPage()
+    {
+        if (_scrollPageIndex < _stagePageObj.Length) _centerOnChild?.CenterOn(_stagePageObj[_scrollPageIndex]);
+    }
+
+    public void FirstStageInfo() => _firstCall = 1;
+
+    protected override void Update()
+    {
+        if (_firstCall == 0 && !MenuReady()) return;
+        _leftArrowImg?.SetActive(_scrollPageIndex > 0);
+        _RightArrowImg?.SetActive(_scrollPageIndex == 0 || _scrollPageIndex < _maxPage - 1);
+    }
+
+    public void BtStageSelectArrowLeft()
+    {
+        if (_scrollPageIndex <= 0) return;
+        _scrollPageIndex--;
+        CenterOnPage();
+    }
+
+    public void BtStageSelectArrowRight()
+    {
+        if (_scrollPageIndex >= _maxPage - 1) return;
+        _scrollPageIndex++;
+        CenterOnPage();
+    }
+
+    public void Show_PopupCharacter()
+    {
+        var copy = _popupCharacter?.Invoke(_popupParent?.SceneObject);
+        if (copy == null) return;
+        copy.Transform.LocalScale = Vector3.One;
+        copy.Transform.LocalPosition = Vector3.Zero;
+    }
+}
+
+/// <summary>One page of stage buttons.</summary>
+public sealed class StageListGroup : Component
+{
+    public static StageListGroup Build(SceneObject grid, string name)
+    {
+        var o = GameUi.Node(grid, name, Vector2.Zero);
+        var bg = GameUi.Sprite(o, "Bg", "panel", 620, 800, Vector2.Zero, new Color(1, 1, 1, 0.9f), 1);
+        bg.SceneObject.AddComponent<UiCollider>();
+        bg.SceneObject.AddComponent<UiDragScrollView>();
+        return o.AddComponent<StageListGroup>();
+    }
+
+    /// <summary>Adds the button of stage k + 1 at place i: three columns, four rows.</summary>
+    public void InitStageButton(Transform parentTr, WORLDNAME worldName, int stageIndex, int pageStageIndex)
+    {
+        var b = StageButton.Build(parentTr.SceneObject, pageStageIndex);
+        b.Transform.LocalScale = new Vector3(0.9f);
+        b.Init(worldName, stageIndex, parentTr);
+        var label = b.SceneObject.FindDeep("StageName")?.GetComponent<UiLabel>();
+        if (label != null) label.text = (stageIndex + 1).ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The button of one stage: an open face with its stars, or a closed face.</summary>
+public sealed class StageButton : Component
+{
+    public SceneObject? _buttonOpen, _buttonClose;
+    public SceneObject[] _star = Array.Empty<SceneObject>();
+    public WORLDNAME _worldName;
+    public int _stageIndex;
+    public Transform? _popupParent;
+
+    public static StageButton Build(SceneObject page, int place)
+    {
+        var pos = new Vector2(place % 3 * 200 - 200, 270 - place / 3 * 180);
+        var o = GameUi.Node(page, "StageButton", pos);
+        var b = o.AddComponent<StageButton>();
+        b._buttonOpen = GameUi.Button(o, "Open", "button_green", "", 170, 150, Vector2.Zero, b, nameof(GameStart), 10).SceneObject;
+        b._buttonClose = GameUi.Sprite(o, "Close", "button_gray", 170, 150, Vector2.Zero, new Color(1, 1, 1, 0.8f), 10).SceneObject;
+        GameUi.Label(o, "StageName", "1", 50, new Vector2(0, 14), Color.White, 13);
+        b._star = new SceneObject[3];
+        for (int j = 0; j < 3; j++)
+        {
+            var star = GameUi.Sprite(b._buttonOpen, "Star_" + j, GameSprites.StarName, 44, 44, new Vector2(-48 + j * 48, -44), Color.White, 14, GameSprites.Stars);
+            star.type = UiSpriteType.Simple;
+            b._star[j] = star.SceneObject;
+        }
+        return b;
+    }
+
+    public void Init(WORLDNAME worldName, int stageIndex, Transform popupParent)
+    {
+        _worldName = worldName;
+        _stageIndex = stageIndex + 1;
+        _popupParent = popupParent;
+        var arr = GameData._jsonWorldStageClearInfo.Get(worldName);
+        int n = arr?.Count ?? 0;
+        bool open = _stageIndex <= n;
+        _buttonOpen?.SetActive(open);
+        _buttonClose?.SetActive(!open);
+        int m = open ? GameData.intParse(arr![stageIndex]) : 0;
+        for (int j = 0; j < _star.Length; j++) _star[j].SetActive(open && j < m);
+    }
+
+    public void GameStart()
+    {
+        if (StageListSelect.OpenStages(_worldName) < _stageIndex) return;
+        var gd = GameData.Instance;
+        gd._gameType = GAME_TYPE.NORMAL;
+        gd._worldName = _worldName;
+        gd._stageIndex = _stageIndex;
+        GameScenes.Transition(_popupParent, GameScene.Name);
+    }
+
+    /// <summary>Starts the last open stage of the world being shown.</summary>
+    public static void QuickGameStart(Transform parentTR)
+    {
+        var gd = GameData.Instance;
+        gd._gameType = GAME_TYPE.NORMAL;
+        gd._stageIndex = Math.Max(1, StageListSelect.OpenStages(gd._worldName));
+        GameScenes.Transition(parentTR, GameScene.Name);
+    }
+}
