@@ -13,9 +13,10 @@ public static class LocalNotificationsSdk
 {
     private static readonly SortedDictionary<int, SdkNotification> s_scheduled = new();
     private static int s_nextId = 1;
+    private static DateTime s_nextDue = DateTime.MaxValue;
     private static readonly Action s_check = CheckDue;
 
-    static LocalNotificationsSdk() => SdkRuntime.OnReset(() => { s_scheduled.Clear(); s_nextId = 1; Delivered.Clear(); Clock = () => DateTime.Now; });
+    static LocalNotificationsSdk() => SdkRuntime.OnReset(() => { s_scheduled.Clear(); s_nextId = 1; s_nextDue = DateTime.MaxValue; Delivered.Clear(); Clock = () => DateTime.Now; });
 
     /// <summary>The wall clock the plugin compares fire dates with (tests replace it).</summary>
     public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
@@ -26,17 +27,31 @@ public static class LocalNotificationsSdk
     {
         int id = s_nextId++;
         s_scheduled[id] = n;
+        if (n.FireDate < s_nextDue) s_nextDue = n.FireDate;
         SdkRuntime.EveryFrame(s_check);
         return id;
     }
 
-    public static void Cancel(int id) => s_scheduled.Remove(id);
-    public static void CancelAll() => s_scheduled.Clear();
+    public static void Cancel(int id) { if (s_scheduled.Remove(id)) FindNextDue(); }
+    public static void CancelAll() { s_scheduled.Clear(); s_nextDue = DateTime.MaxValue; }
 
+    private static void FindNextDue()
+    {
+        s_nextDue = DateTime.MaxValue;
+        foreach (var n in s_scheduled.Values) if (n.FireDate < s_nextDue) s_nextDue = n.FireDate;
+    }
+
+    /// <summary>Runs every frame: nothing but a comparison until the earliest notification falls due.</summary>
     private static void CheckDue()
     {
-        if (s_scheduled.Count == 0) return;
         var now = Clock();
+        if (now < s_nextDue) return;
+        DeliverDue(now);
+        FindNextDue();
+    }
+
+    private static void DeliverDue(DateTime now)
+    {
         foreach (var (id, n) in s_scheduled)
         {
             if (n.FireDate > now) continue;
@@ -49,7 +64,7 @@ public static class LocalNotificationsSdk
                 s_scheduled[id] = n with { FireDate = next };
             }
             else s_scheduled.Remove(id);
-            return; // one per frame: the collection changed
+            return; // one per frame: the collection changed (the next due one follows next frame)
         }
     }
 }

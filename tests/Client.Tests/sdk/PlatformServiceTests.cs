@@ -204,6 +204,23 @@ public sealed class SocialLoginTests
     }
 
     [Fact]
+    public void ALoginThatTimedOutDoesNotBlockTheNextOne()
+    {
+        using var s = new ServicesHarness(beforeInit: () => SocialSdk.LoginScript.Then(SdkOutcome.NeverAnswer));
+        s.Host.Step(2);
+        var hung = new AuthResult();
+        s.Run(s.Platform.ProcessAuth(ServiceType.Facebook, hung));
+        s.Host.FrameTime = 1f;
+        s.Host.Step((int)PlatformManager.LoginTimeLimit + 2);
+        Assert.False(s.Platform.IsLoginProcessing);
+        s.Host.FrameTime = 0.02f;
+        var next = new AuthResult();
+        s.Run(s.Platform.ProcessAuth(ServiceType.Facebook, next));
+        Assert.True(s.Host.RunUntil(() => next.IsSuccess, 50));
+        Assert.Equal(2, SocialSdk.LoginRequests.Count);
+    }
+
+    [Fact]
     public void TwoJoinedLoginsShareOneSdkLoginAndHearTheSameResultInOrder()
     {
         using var s = new ServicesHarness();

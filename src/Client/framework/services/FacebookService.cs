@@ -109,7 +109,7 @@ public sealed class FacebookService : IPlatformService, IAuthBase
 
         Log.Info("Start Facebook Login Process");
         bool done = false;
-        FbLogin(result =>
+        Action<SocialLoginResult> completion = result =>
         {
             if (result.Cancelled || result.Error != null)
             {
@@ -125,8 +125,17 @@ public sealed class FacebookService : IPlatformService, IAuthBase
             }
             else Log.Error("Facebook Login is Success but No Logined. Something is wrong...");
             done = true;
-        });
-        while (!done) yield return null;
+        };
+        FbLogin(completion);
+        try
+        {
+            while (!done) yield return null;
+        }
+        finally
+        {
+            // Given up before the SDK answered (the registry's time limit): a later login must start its own.
+            if (!done) _fbLoginCallbackList.Remove(completion);
+        }
     }
 
     public IEnumerator ProcessGetSocialInfo(SocialInfo info)
