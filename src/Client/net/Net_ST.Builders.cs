@@ -44,14 +44,24 @@ public sealed partial class Net_ST
 
     public void Call_Logout(NetEventReceiver? s)
     {
-        m_Q_LoginMsg = "";
+        ForgetLogin();
         Send(s, MSG_TYPE.LOGOUT, "logout||");
     }
 
     public void KILL_ME(NetEventReceiver? s, string _testament)
     {
-        m_Q_LoginMsg = "";
+        ForgetLogin();
         Send(s, MSG_TYPE.KILL_ME, "KILL_ME||" + CPC(_testament));
+    }
+
+    /// <summary>
+    /// Forgets the saved login in memory and in the store: a later "log in first" answer reloads the stored
+    /// login, which must not bring back an account that was logged out or deleted.
+    /// </summary>
+    private void ForgetLogin()
+    {
+        m_Q_LoginMsg = "";
+        SAVETEXT("Q_LOGIN_MSG", "");
     }
 
     public void Call_PrivateValGet(NetEventReceiver? s, string _name) => Send(s, MSG_TYPE.VALUE_GET, "ge||" + _name);

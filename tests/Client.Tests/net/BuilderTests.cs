@@ -60,12 +60,17 @@ public class BuilderTests
         Assert.Equal(new[] { "inven||db|", "inven||db|v9", "m_gp||5|101", "inven||money" }, h.Net.m_msgQueue.Select(q => q.m_msg_sand));
     }
 
-    [Fact]
-    public void Logout_forgets_the_saved_login()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Logout_and_deletion_forget_the_saved_login_also_in_the_store(bool logout)
     {
         using var h = new ClientHarness(withServer: false);
-        h.Net.m_Q_LoginMsg = "login||a|b|en|pc_web";
-        h.Net.Call_Logout(null);
+        Net_ST.SAVETEXT("Q_LOGIN_MSG", "login||a|b|en|pc_web");
+        h.Net.OFF_Set_Quick_Login();
+        if (logout) h.Net.Call_Logout(null); else h.Net.KILL_ME(null, "");
+        Assert.Equal("", h.Net.m_Q_LoginMsg);
+        h.Net.OFF_Set_Quick_Login();   // what a later "ERR|11" does
         Assert.Equal("", h.Net.m_Q_LoginMsg);
     }
 
