@@ -120,13 +120,14 @@ internal sealed class WorldDrawer
         var tint = (mr.Material?.Color ?? Tressvane.Engine.Color.White);
         var tex = _textures.Get(mr.Material?.MainTexture);
         var v = mesh.Vertices; var col = mesh.Colors; var uv = mesh.Uv; var tri = mesh.Triangles;
-        Rlgl.SetTexture(tex.Id);
         // Big meshes go in pieces that each fit the immediate-mode batch.
         for (int start = 0; start < mesh.IndexCount; start += TrianglesPerPiece * 3)
         {
             int end = Math.Min(mesh.IndexCount, start + TrianglesPerPiece * 3);
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.Begin((int)DrawMode.Triangles);
+            // After Begin: a Begin that changes the draw mode starts a new draw call on the default (white) texture.
+            Rlgl.SetTexture(tex.Id);
             for (int i = start; i < end; i++)
             {
                 int k = tri[i];
