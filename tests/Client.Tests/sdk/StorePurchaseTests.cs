@@ -170,6 +170,12 @@ public sealed class PaymentGatewayTests
         var dialog = s.Host.NativeDialogs.Last();
         Assert.Equal("MOLPay", dialog.Title);
         Assert.StartsWith("OnPayCompleted: True\nResult: 00\nResultInfo: OK\nAmount: 1\nCurrencyCode: USD", dialog.Message);
+
+        var queries = new List<(bool Ok, bool OnMain)>();
+        s.Run(MolPayAndroid.Instance.PaymentQuery(new MolPay.PaymentQueryData { ReferenceId = pay.Args[0] }, q => queries.Add((q.IsSuccess, SdkRuntime.IsMainThread))));
+        s.Host.Step(4);
+        Assert.Equal(new[] { (true, true) }, queries);
+        Assert.Equal("OnPaymentQueryCompleted: True", s.Host.NativeDialogs.Last().Message);
     }
 
     [Fact]
