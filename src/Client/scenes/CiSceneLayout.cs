@@ -1,0 +1,34 @@
+using Tressvane.Engine;
+using Tressvane.Ui;
+
+namespace Tressvane.Client.Scenes;
+
+/// <summary>Builds the boot scene's screen (backdrop, animated logo, version, popup layer) and its controller.</summary>
+public sealed class CiSceneLayout : Component
+{
+    public const int PopupDepth = 50;
+
+    public SceneCi? Controller { get; private set; }
+
+    protected override void Awake()
+    {
+        var root = SceneObject;
+        root.AddComponent<UiRoot>();
+        var back = MenuArt.Panel(root, "Panel_Back", 0).SceneObject;
+        MenuArt.Picture(back, "Backdrop", "Texture/map/gameplay_bg", 1440, 2880, 0);
+
+        var main = MenuArt.Panel(root, "Panel_Main", 10, -1).SceneObject;
+        var logo = MenuArt.Animation(main, "Logo", "title", SceneCi.LogoBootAnimation, 5, 0, 150, loop: false, scale: 0.9f);
+        var ver = MenuArt.Label(main, "Label_Version", "", 24, 20, 300, -600, MenuArt.Cream);
+        MenuArt.Label(main, "Label_Ver", "ver.", 24, 20, 248, -600, MenuArt.Cream);
+        MenuArt.Label(main, "Label_Company", "QUILLMOSS", 26, 20, 0, -560, MenuArt.Cream);
+
+        var popupParent = MenuArt.Panel(root, "PopupParent", PopupDepth, -10).SceneObject;
+        var ctrl = MenuArt.Node(main, "SceneCi").AddComponent<SceneCi>();
+        ctrl.m_PopupParent = popupParent;
+        ctrl.m_PopupPolicy = ScenePopups.Load("PopupPolicy");
+        ctrl.m_VerText = ver;
+        ctrl.m_ani_ci = logo;
+        Controller = ctrl;
+    }
+}

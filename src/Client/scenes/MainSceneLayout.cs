@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tressvane.Client.Toolkit;
+using Tressvane.Engine;
+using Tressvane.Ui;
+
+namespace Tressvane.Client.Scenes;
+
+/// <summary>
+/// Builds the main menu's screen: backdrops per world, the wallet bar and ticker, the title and play button,
+/// the world panel, the free boxes, the bottom row of menu buttons, the stage view and the popup layer,
+/// and binds every control to the menu controller by name.
+/// </summary>
+public sealed class MainSceneLayout : Component
+{
+    public const int PopupDepth = 50;
+    private static readonly string[] s_backdrops = { "gameplay_bg", "gameplay_bg", "gameplay_bg2", "gameplay_bg3", "gameplay_bg4" };
+
+    public SceneMain? Controller { get; private set; }
+
+    protected override void Awake()
+    {
+        var root = SceneObject;
+        root.AddComponent<UiRoot>();
+        var ctrlNode = MenuArt.Node(root, "SceneMain");
+        ctrlNode.AddComponent<UiPanel>().depth = 1;
+        var menu = ctrlNode.AddComponent<SceneMain>();
+        Controller = menu;
+
+        var back = MenuArt.Panel(ctrlNode, "Panel_Back", 0).SceneObject;
+        for (int i = 0; i < s_backdrops.Length; i++)
+        {
+            var bg = MenuArt.Picture(back, "BG_" + i, "Texture/map/" + s_backdrops[i], 1440, 2880, 0).SceneObject;
+            bg.SetActive(i == 0);
+            menu._gameBG.Add(bg);
+        }
+
+        var top = MenuArt.Panel(ctrlNode, "Panel_Top", 20, -1).SceneObject;
+        BuildWallet(top, menu);
+        BuildTicker(top, menu);
+
+        var middle = MenuArt.Panel(ctrlNode, "Panel_Middle", 10, -1).SceneObject;
+        var down = MenuArt.Panel(ctrlNode, "Panel_Down", 10, -1).SceneObject;
+        menu.m_Panel_Middle = middle;
+        menu.m_Panel_Down = down;
+        BuildMiddle(middle, menu);
+        BuildDown(down, menu);
+
+        var stages = MenuArt.Panel(ctrlNode, "Panel_StageSelect", 10, -1).SceneObject;
+        var stagesBottom = MenuArt.Panel(ctrlNode, "Panel_StageSelectBottom", 10, -1).SceneObject;
+        menu.m_Panel_StageSelect = stages;
+        menu.m_Panel_StageSelectBottom = stagesBottom;
+
+        var popupParent = MenuArt.Panel(root, "PopupParent", PopupDepth, -10).SceneObject;
+        menu.m_PopupParent = popupParent;
+        BuildStages(stages, stagesBottom, menu, popupParent);
+        stages.SetActive(false);
+        stagesBottom.SetActive(false);
+
+        menu.m_PopupPolicy = ScenePopups.Load("PopupPolicy");
+        menu.m_PopupTutorial = ScenePopups.Load("PopupTutorial");
+    }
+
+    private static void BuildWallet(SceneObject top, SceneMain menu)
+    {
+        var bar = MenuArt.Node(top, "WalletBar", 0, 590);
+        var money = bar.AddComponent<ScriptwidgetMoney>();
+        money.m_Label_Heart = Pill(bar, "Heart", "icon_heart", -232, "5/5");
+        money.m_Label_Gold = Pill(bar, "Gold", "icon_gold", 0, "0");
+        money.m_Label_Gem = Pill(bar, "Gem", "icon_gem", 232, "0");
+        menu.m_Gem = money.m_Label_Gem.SceneObject.Parent;
+        var plus = MenuArt.Button(bar, "Btn_GemShop", "button_green", 48, 48, 8, 318, 0, menu, nameof(SceneMain.Show_Shop), "+", 32);
+        plus.AddComponent<ScriptOfflineGuard>();
+    }
+
+    private static UiLabel Pill(SceneObject bar, string name, string icon, float x, string text)
+    {
+        var pill = MenuArt.Sprite(bar, "Pill_" + name, MenuArt.Common, "slider_track", 200, 60, 2, x, 0, Color.FromRgb(60, 30, 100, 200));
+        MenuArt.Sprite(pill.SceneObject, "Icon", MenuArt.Items, icon, 74, 74, 6, -88, 2);
+        return MenuArt.Label(pill.SceneObject, "Label", text, 30, 6, 16, 2, width: 130);
+    }
+
+    private static void BuildTicker(SceneObject top, SceneMain menu)
+    {
+        var strip = MenuArt.Sprite(top, "TickerStrip", MenuArt.Common, "white", 720, 44, 1, 0, 528, Color.FromRgb(40, 20, 70, 110));
+        var msg = MenuArt.Node(strip.SceneObject, "TopMessage", 0, 0);
+        var tween = msg.AddComponent<TweenPosition>();
+        tween.from = new Vector3(700, 0, 0);
+        tween.to = new Vector3(-700, 0, 0);
+        tween.duration = 12;
+        tween.Enabled = false;
+        MenuArt.Label(msg, "Label", "", 26, 4, 0, 0, MenuArt.Cream, shadow: false);
+        menu.m_top_message = msg;
+
+        var nick = MenuArt.Sprite(top, "NickPlate", MenuArt.Common, "panel_inner", 300, 64, 2, -200, 460, Color.FromRgb(255, 255, 255, 220));
+        menu.m_nickname = MenuArt.Label(nick.SceneObject, "Label_Nick", "", 28, 6, 30, 2, MenuArt.Ink, shadow: false, width: 200);
+        MenuArt.Sprite(nick.SceneObject, "Icon", MenuArt.Items, "icon_storypen", 60, 60, 6, -120, 2);
+        var rank = MenuArt.Sprite(top, "RankPlate", MenuArt.Common, "panel_inner", 160, 64, 2, 250, 460, Color.FromRgb(255, 255, 255, 220));
+        menu.m_rank_now = MenuArt.Label(rank.SceneObject, "Label_Rank", "", 28, 6, 20, 2, MenuArt.Ink, shadow: false, width: 110);
+        MenuArt.Sprite(rank.SceneObject, "Icon", MenuArt.Items, "icon_ticket_p", 56, 56, 6, -58, 2);
+    }
+
+    private static void BuildMiddle(SceneObject middle, SceneMain menu)
+    {
+        var title = MenuArt.Sprite(middle, "Title", Assets.LoadAtlas("Atlas/MainTitle"), "main_title", 660, 248, 4, 0, 290);
+        MenuArt.Pulse(title.SceneObject, 1.03f, 1.6f);
+
+        var world = MenuArt.Node(middle, "WorldPanel", 0, 0);
+        var panel = world.AddComponent<MenuWorldPanel>();
+        menu._mainMng = panel;
+        var hero = MenuArt.Sprite(world, "PlayCharacter", Assets.LoadAtlas("Atlas/CharacterIcon"), "character01", 190, 190, 6, 0, 90);
+        MenuArt.Bob(hero.SceneObject, 14, 0.9f);
+        panel.m_PlayCharacter = hero;
+
+        var play = MenuArt.Button(middle, "Btn_Play", "button_green", 420, 128, 8, 0, -80, menu, nameof(SceneMain.Show_StageSelect_A), "PLAY", 60);
+        MenuArt.Pulse(play.SceneObject, 1.05f, 0.8f);
+
+        string[] handlers = { nameof(SceneMain.Show_StageSelect_A), nameof(SceneMain.Show_StageSelect_B), nameof(SceneMain.Show_StageSelect_C), nameof(SceneMain.Show_StageSelect_D) };
+        var card = MenuArt.Sprite(middle, "WorldCard", MenuArt.Common, "panel", 680, 210, 2, 0, -290, Color.FromRgb(255, 255, 255, 235));
+        MenuArt.Label(card.SceneObject, "Label_Worlds", "WORLDS", 26, 6, 0, 78, MenuArt.Ink, shadow: false);
+        for (int w = 0; w < 4; w++)
+        {
+            float x = (w - 1.5f) * 158;
+            var b = MenuArt.Button(card.SceneObject, "Btn_World_" + (char)('A' + w), "button_gray", 142, 132, 6, x, -18, menu, handlers[w]);
+            var sprite = b.GetComponent<UiSprite>()!;
+            MenuArt.Label(b.SceneObject, "Letter", ((char)('A' + w)).ToString(), 54, 8, 0, 18);
+            panel.m_WorldInfo[w] = MenuArt.Label(b.SceneObject, "Info", "", 22, 8, 0, -36, MenuArt.Cream, width: 130);
+            panel.m_WorldButton[w] = sprite;
+        }
+
+        var boxes = MenuArt.Node(middle, "FreeBoxes", 0, 90);
+        var time = MenuArt.Animation(boxes, "TimeBox", "gacha", G_GACHA.GACHA__ANI_TIME_BOX_READY, 6, -270, 0, loop: true, scale: 0.9f);
+        time.SceneObject.AddComponent<UiCollider>().size = new Vector2(130, 130);
+        time.SceneObject.AddComponent<UiButton>().onClick.Add(new EventDelegate(menu, nameof(SceneMain.Show_Gacha_Time)));
+        MenuArt.Label(boxes, "Label_TimeBox", "FREE", 24, 10, -270, -78);
+        var per = MenuArt.Animation(boxes, "PointBox", "gacha", G_GACHA.GACHA__ANI_PER_BOX, 6, 270, 0, loop: true, scale: 0.9f);
+        per.SceneObject.AddComponent<UiCollider>().size = new Vector2(130, 130);
+        per.SceneObject.AddComponent<UiButton>().onClick.Add(new EventDelegate(menu, nameof(SceneMain.Show_Gacha_Per)));
+        var perText = MenuArt.Label(boxes, "Label_PointBox", "", 24, 10, 270, -78);
+        menu.m_RewardBox_Time = time;
+        menu.m_RewardBox_Per = per;
+        var money = middle.Parent!.FindDeep("WalletBar")!.GetComponent<ScriptwidgetMoney>()!;
+        money.m_BoxAni = time;
+        money.m_Box2Ani_box = per;
+        money.m_Box2Ani_per = per;
+        money.m_Box2Ani_text = perText;
+
+        var media = MenuArt.Button(middle, "Btn_Media", "button_blue", 84, 84, 8, 300, 180, menu, nameof(SceneMain.Click_Media));
+        menu.m_Media_FB = MenuArt.Label(media.SceneObject, "FB", "f", 40, 10, 0, 4).SceneObject;
+        menu.m_Media_YT = MenuArt.Label(media.SceneObject, "YT", "▶", 34, 10, 0, 4).SceneObject;
+        menu.m_Media_YT.SetActive(false);
+        MenuArt.Button(middle, "Btn_Tutorial", "button_orange", 84, 84, 8, -300, 180, menu, nameof(SceneMain.Show_Tutorial), "?", 44);
+    }
+
+    private static void BuildDown(SceneObject down, SceneMain menu)
+    {
+        var (names, icons, handlers, needsServer) = (
+            new[] { "우편", "상점", "랭킹", "가방", "쿠폰", "설정" },
+            new[] { "icon_bookmark", "icon_gem", "icon_ticket_c", "icon_cabinet_m", "icon_ticket_p", "icon_hintcandy" },
+            new[] { nameof(SceneMain.Show_Mail), nameof(SceneMain.Show_Shop), nameof(SceneMain.Show_Ranking), nameof(SceneMain.Show_Inven), nameof(SceneMain.Show_Coupon), nameof(SceneMain.Show_Option) },
+            new[] { false, true, true, false, false, false });
+        var dock = MenuArt.Sprite(down, "Dock", MenuArt.Common, "panel", 720, 170, 2, 0, -560, Color.FromRgb(90, 60, 150, 230));
+        for (int i = 0; i < names.Length; i++)
+        {
+            float x = (i - 2.5f) * 116;
+            var b = MenuArt.Button(dock.SceneObject, "Btn_" + handlers[i], "button_blue", 104, 104, 6, x, 14, menu, handlers[i]);
+            MenuArt.Sprite(b.SceneObject, "Icon", MenuArt.Items, icons[i], 76, 76, 8, 0, 6);
+            MenuArt.Label(b.SceneObject, "Label", names[i], 22, 10, 0, -62, MenuArt.Cream);
+            if (needsServer[i]) b.AddComponent<ScriptOfflineGuard>();
+            if (handlers[i] == nameof(SceneMain.Show_Mail))
+            {
+                var badge = MenuArt.Sprite(b.SceneObject, "Badge", MenuArt.Common, "button_red", 40, 40, 12, 40, 40);
+                menu.m_MailCount = MenuArt.Label(badge.SceneObject, "Label_MailCount", "0", 22, 14, 0, 2, shadow: false);
+                badge.SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    private static void BuildStages(SceneObject stages, SceneObject bottom, SceneMain menu, SceneObject popupParent)
+    {
+        var list = stages.AddComponent<MenuStageList>();
+        menu._stageListSelect = list;
+        list.m_PopupParent = popupParent;
+        var card = MenuArt.Sprite(stages, "StageCard", MenuArt.Common, "panel", 680, 640, 2, 0, 40, Color.FromRgb(255, 255, 255, 235));
+        var header = MenuArt.Sprite(card.SceneObject, "Header", MenuArt.Common, "header", 400, 84, 4, 0, 320);
+        list.m_Title = MenuArt.Label(header.SceneObject, "Label_Title", "WORLD A", 40, 6, 0, 4);
+        list.m_Grid = MenuArt.Node(card.SceneObject, "Grid", 0, -40);
+        list.m_ArrowLeft = MenuArt.Button(card.SceneObject, "Btn_Left", "button_blue", 72, 96, 8, -360, 0, list, nameof(MenuStageList.BtStageSelectArrowLeft), "<", 44).SceneObject;
+        list.m_ArrowRight = MenuArt.Button(card.SceneObject, "Btn_Right", "button_blue", 72, 96, 8, 360, 0, list, nameof(MenuStageList.BtStageSelectArrowRight), ">", 44).SceneObject;
+
+        MenuArt.Button(bottom, "Btn_Back", "button_red", 200, 96, 8, -200, -440, menu, nameof(SceneMain.Show_StageSelect_Back), "BACK", 36);
+        var character = MenuArt.Button(bottom, "Btn_Character", "button_orange", 200, 96, 8, 200, -440, list, nameof(MenuStageList.Show_PopupCharacter), "CHARACTER", 26);
+        var mark = MenuArt.Sprite(character.SceneObject, "NewMark", MenuArt.Common, "button_red", 36, 36, 12, 90, 40);
+        menu._newCharacterMark = mark.SceneObject;
+    }
+}
