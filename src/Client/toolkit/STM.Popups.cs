@@ -17,8 +17,12 @@ public static partial class STM
     private static bool m_pre_press_back;
     private static object? m_last_press_popup;
 
-    /// <summary>The screen stays on for the whole process.</summary>
-    static STM() => Screen.SleepTimeout = Screen.NeverSleep;
+    /// <summary>The screen stays on for the whole process; a host restart starts the toolbox clean.</summary>
+    static STM()
+    {
+        Screen.SleepTimeout = Screen.NeverSleep;
+        HeadlessHost.Restarting += ResetToolkitState;
+    }
 
     // ---- factories ----
 
