@@ -48,5 +48,5 @@ public static class GameText
 public static class GameScenes
 {
     /// <summary>Opens the transition overlay under a parent; it loads the scene once the screen is covered.</summary>
-    public static Action<Transform?, string> Transition { get; set; } = (_, scene) => Scenes.Load(scene);
+    public static Action<Transform?, string> Transition { get; set; } = (_, scene) => Tressvane.Engine.Scenes.Load(scene);
 }

@@ -17,7 +17,7 @@ public static class GameLauncher
         gd._gameReplayStat = REPLAY_STATUS.NONE;
         gd._isPause = false;
         GameScene.Register();
-        Scenes.Load(GameScene.Name);
+        Tressvane.Engine.Scenes.Load(GameScene.Name);
     }
 
     /// <summary>Parses "WORLD:N" ("A:5", "rank:1"); false when it is not one.</summary>

@@ -11,7 +11,7 @@ public static class GameScene
     public const string ClickParticlePath = "templates/game/ClickParticle";
     public const string JewelParticlePath = "templates/game/JewelParticle";
 
-    public static void Register() => Scenes.Register(Name, () => Build());
+    public static void Register() => Tressvane.Engine.Scenes.Register(Name, () => Build());
 
     /// <summary>The objects of one visit; tests and tools reach the parts through it.</summary>
     public sealed class Parts

@@ -19,7 +19,7 @@ public sealed class PopupGameOver : GamePopup
     public UiSprite? _scoreWorldJewelImg, _playCharacterIcon, _sprFeverGauge;
     public UiLabel? _score, _stage, _slowPlayItemCnt, _nextStageItemCnt;
     public SceneObject? _slowGameCnt, _slowGameFree, _newCharacterMark, _slowPlayButton;
-    public Func<SceneObject?, SceneObject?>? _popupCharacter;
+    public Func<SceneObject?, SceneObject?>? _popupCharacter = PopupCharacterSelect.Build;
     public int _maxFeverGaugeWidth = 420;
     public POPUP_GAMEOVER_BUTTON_STAT _gameOverStat;
     public WORLDNAME _worldName;
@@ -161,7 +161,7 @@ public sealed class PopupGameOver : GamePopup
         switch (_gameOverStat)
         {
             case POPUP_GAMEOVER_BUTTON_STAT.REPLAY: GD._gameReplayStat = REPLAY_STATUS.START; break;
-            case POPUP_GAMEOVER_BUTTON_STAT.HOME: Scenes.Load(MainSceneName); break;
+            case POPUP_GAMEOVER_BUTTON_STAT.HOME: Tressvane.Engine.Scenes.Load(MainSceneName); break;
             case POPUP_GAMEOVER_BUTTON_STAT.SLOW_PLAY: GD._gameReplayStat = REPLAY_STATUS.SLOW_START; break;
             case POPUP_GAMEOVER_BUTTON_STAT.NEXT_STAGE_JUMP: GD._gameReplayStat = REPLAY_STATUS.NONE; break;
         }

@@ -14,7 +14,7 @@ public sealed class PopupRankGameOver : GamePopup
     public UiSprite? _scoreWorldJewelImg, _playCharacterIcon, _sprFeverGauge;
     public UiLabel? _score, _playCount;
     public SceneObject? _newCharacterMark, _rankPlayADPopup;
-    public Func<SceneObject?, SceneObject?>? _popupCharacter;
+    public Func<SceneObject?, SceneObject?>? _popupCharacter = PopupCharacterSelect.Build;
     /// <summary>Opens the weekly ranking under a parent with a title and a score key.</summary>
     public static Action<SceneObject?, string, string>? _popupRank;
     public int _maxFeverGaugeWidth = 420;
@@ -126,7 +126,7 @@ public sealed class PopupRankGameOver : GamePopup
         switch (_gameOverStat)
         {
             case POPUP_RANKGAMEOVER_BUTTON_STAT.POPUP_RANK_VIEW: _popupRank?.Invoke(SceneObject.Parent, "주간 랭킹", "score_week"); break;
-            case POPUP_RANKGAMEOVER_BUTTON_STAT.HOME: Scenes.Load(PopupGameOver.MainSceneName); break;
+            case POPUP_RANKGAMEOVER_BUTTON_STAT.HOME: Tressvane.Engine.Scenes.Load(PopupGameOver.MainSceneName); break;
             case POPUP_RANKGAMEOVER_BUTTON_STAT.REPLAY: GD._gameReplayStat = REPLAY_STATUS.START; break;
         }
     }

@@ -19,7 +19,7 @@ public sealed class StageListSelect : BaseNetWorkCall
     public Transform? _popupParent;
     public UiCenterOnChild? _centerOnChild;
     public UiLabel? _labelStageLevel;
-    public Func<SceneObject?, SceneObject?>? _popupCharacter;
+    public Func<SceneObject?, SceneObject?>? _popupCharacter = PopupCharacterSelect.Build;
     public int _maxPage;
     public int _firstCall;
     public int _scrollPageIndex;

@@ -1,0 +1,139 @@
+using System.Text.Json.Nodes;
+using Tressvane.Client.Game;
+using Tressvane.Engine;
+using Tressvane.Ui;
+using static Tressvane.Client.Game.GlobalDefines;
+
+namespace Tressvane.Client.Tests.Game;
+
+/// <summary>The stage list, the character selection and the menu's world panel.</summary>
+public sealed class MenuTests : IDisposable
+{
+    private readonly GameRun _run = new();
+    private readonly SceneObject _ui;
+    private static GameData GD => GameRun.GD;
+
+    public MenuTests()
+    {
+        GameLauncher.LoadProgress();
+        _ui = GameUi.Root("UI Root", 0).SceneObject;
+        GameUi.Panel(_ui, 0);
+    }
+    public void Dispose() => _run.Dispose();
+
+    private static void SetStars(WORLDNAME w, params int[] stars) =>
+        GameData._jsonWorldStageClearInfo.Set(w, new JsonArray(stars.Select(s => (JsonNode?)JsonValue.Create(s)).ToArray()));
+
+    [Theory]
+    [InlineData(WORLDNAME.D, 24, 9, 1)]
+    [InlineData(WORLDNAME.D, 25, 9, 2)]
+    [InlineData(WORLDNAME.A, 1, 42, 0)]
+    public void Pages_hold_twelve_stages_and_the_page_of_the_last_open_stage_is_shown(WORLDNAME w, int open, int pages, int shown)
+    {
+        SetStars(w, Enumerable.Repeat(3, open - 1).Append(0).ToArray());
+        var list = StageListSelect.Build(_ui);
+        list.Init((int)w);
+        Assert.Equal(pages, list._maxPage);
+        Assert.Equal(pages, list._stagePageObj.Length);
+        Assert.Equal("StagePage_000", list._stagePageObj[0].Name);
+        Assert.Equal(shown, list._scrollPageIndex);
+        Assert.Equal("레벨 " + open, list._labelStageLevel!.text);
+        int lastPageButtons = list._stagePageObj[^1].SceneObject.GetComponentsInChildren<StageButton>().Count;
+        Assert.Equal(GD.GetMaxStage(w) - (pages - 1) * 12, lastPageButtons);
+        _run.Host.Step();
+        Assert.Equal(shown > 0, list._leftArrowImg!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Buttons_show_stars_and_locks_and_only_open_stages_start()
+    {
+        SetStars(WORLDNAME.B, 2, 0);
+        var list = StageListSelect.Build(_ui);
+        list.Init(1);
+        var buttons = list._stagePageObj[0].SceneObject.GetComponentsInChildren<StageButton>(includeInactive: true);
+        Assert.Equal(new[] { true, true, false }, buttons[0]._star.Select(s => s.ActiveSelf));
+        Assert.True(buttons[1]._buttonOpen!.ActiveSelf);
+        Assert.All(buttons[1]._star, s => Assert.False(s.ActiveSelf));
+        Assert.False(buttons[2]._buttonOpen!.ActiveSelf);
+        Assert.True(buttons[2]._buttonClose!.ActiveSelf);
+        string? loaded = null;
+        GameScenes.Transition = (_, scene) => loaded = scene;
+        try
+        {
+            buttons[2].GameStart();
+            Assert.Null(loaded);
+            buttons[1].GameStart();
+            Assert.Equal(GameScene.Name, loaded);
+            Assert.Equal((WORLDNAME.B, 2, GAME_TYPE.NORMAL), (GD._worldName, GD._stageIndex, GD._gameType));
+        }
+        finally { GameScenes.Transition = (_, scene) => Scenes.Load(scene); }
+    }
+
+    [Fact]
+    public void The_pool_is_never_emptied_and_taking_out_the_play_character_draws_another()
+    {
+        var popup = PopupCharacterSelect.Build(_ui)!.GetComponent<PopupCharacterSelect>()!;
+        var icons = popup._icons;
+        Assert.Equal(20, icons.Count);
+        Assert.True(icons[0]._characterSelectSprite!.ActiveSelf);
+        Assert.Equal("Lv.475", icons[19].SceneObject.FindDeep("Label_Level")!.GetComponent<UiLabel>()!.text);
+        var key = DeviceProgressStore.Prefix + BaseNetWorkCall.CharacterKey;
+        var saved = Prefs.GetString(key);
+
+        icons[0].ClickCharacterIcon();
+        Assert.Equal(2, GD._characterInfo[0]);
+        Assert.Equal(saved, Prefs.GetString(key));
+
+        // Character 3 owned out of the pool: tapping it puts it in and makes it the play character.
+        GD._characterInfo[3] = 3;
+        icons[3].Init(3);
+        icons[3].ClickCharacterIcon();
+        Assert.Equal(2, GD._characterInfo[3]);
+        Assert.Equal(3, GD._playCharacterIndex);
+        icons[3].ClickCharacterIcon();
+        Assert.Equal(3, GD._characterInfo[3]);
+        Assert.Equal(0, GD._playCharacterIndex);
+        Assert.StartsWith("[2,0,0,3,", Prefs.GetString(key));
+    }
+
+    [Fact]
+    public void A_gift_opens_after_a_watched_video_and_joins_the_pool()
+    {
+        GD._characterInfo[1] = 1;
+        var popup = PopupCharacterSelect.Build(_ui)!.GetComponent<PopupCharacterSelect>()!;
+        var gift = popup._icons[1];
+        Assert.True(gift.SceneObject.Find("Sprite_IconGift")!.ActiveSelf);
+        bool watched = false;
+        GameHooks.RewardedVideo = (_, done) => done(watched);
+        try
+        {
+            gift.ClickCharacterGift();
+            Assert.Equal(1, GD._characterInfo[1]);
+            watched = true;
+            gift.ClickCharacterGift();
+            Assert.Equal(2, GD._characterInfo[1]);
+            Assert.True(gift._characterSelectSprite!.ActiveSelf);
+            Assert.NotEqual(1, GD._playCharacterIndex);
+        }
+        finally { GameHooks.RewardedVideo = (_, done) => done(true); }
+    }
+
+    [Fact]
+    public void The_world_panel_shows_open_stages_and_locks_once_loaded()
+    {
+        GameData._world_B_AD = 3;
+        GameData._world_C_AD = 1;
+        var m = MainManager.Build(_ui);
+        m.CallFirstServerData();
+        _run.Host.Step();
+        Assert.Equal("1/500", m._labelworldAStage!.text);
+        Assert.Equal("1/100", m._labelworldDStage!.text);
+        Assert.Equal("월드 C", m._labelWorldC!.text);
+        // The loads read the stored counts (0 for a new player): every lock shows.
+        Assert.Equal("0/5", m._labelworld_C_ADCount!.FindDeep("Label_광고횟수")!.GetComponent<UiLabel>()!.text);
+        m.CallSendWorldADInfo(WORLDNAME.B, 3);
+        _run.Host.Step();
+        Assert.False(m._labelworld_B_ADCount!.ActiveSelf);
+        Assert.True(m._spriteWorld_B_Open!.ActiveSelf);
+    }
+}
