@@ -119,7 +119,9 @@ public static class G
     /// <summary>A native alert with one "ok" button; the press does nothing else.</summary>
     public static void ShowNativeDialog(string title, string message) => Platform.ShowNativeDialog(title, message, new[] { "ok" });
 
-    /// <summary>Forgets the start-up so that a test starts from nothing.</summary>
+    static G() => HeadlessHost.Restarting += ResetForTests;
+
+    /// <summary>Forgets the start-up so that a test (or a restarted host) starts from nothing.</summary>
     internal static void ResetForTests()
     {
         IsInitialized = false;

@@ -54,8 +54,9 @@ public sealed partial class Net_ST
     private static Net_ST? s_instance;
     public static Net_ST I => s_instance ??= new Net_ST();
 
-    /// <summary>Forgets the instance so that a test starts with a fresh client.</summary>
+    /// <summary>Forgets the instance so that a test starts with a fresh client; a restarted host is a new process.</summary>
     internal static void ResetForTests() => s_instance = null;
+    static Net_ST() => HeadlessHost.Restarting += ResetForTests;
 
     public string m_LANG = "en";
     public NetSocket m_netSocket;

@@ -46,7 +46,7 @@ public class AccountTests
 
         // Next start on the same device: login alone, with the same password hash.
         h.Host.Restart();
-        ClientHarness.ResetSingletons();
+        // A restart is a new process: the client and the start-up begin again by themselves.
         h.Connect();
         int before = h.Server.Requests.Count;
         Assert.True(Run(h, h.Net.QUICK_LOGIN).IsSuccess);
