@@ -20,6 +20,7 @@ public static class ClientWiring
         GameHooks.IsDebugBuild = BuildSettings.Build == BuildType.Test;
         GameText.Trans = STM.Trans;
         GameText.IsPressBack = c => STM.Is_PRESS_BACK(c);
+        GameScenes.Transition = (parent, scene) => STM.PopupEyecatch(parent, true, scene);
         GameScene.Register();
     }
 

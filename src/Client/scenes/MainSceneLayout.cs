@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tressvane.Client.Game;
 using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 using Tressvane.Ui;
@@ -42,8 +43,6 @@ public sealed class MainSceneLayout : Component
         var down = MenuArt.Panel(ctrlNode, "Panel_Down", 10, -1).SceneObject;
         menu.m_Panel_Middle = middle;
         menu.m_Panel_Down = down;
-        BuildMiddle(middle, menu);
-        BuildDown(down, menu);
 
         var stages = MenuArt.Panel(ctrlNode, "Panel_StageSelect", 10, -1).SceneObject;
         var stagesBottom = MenuArt.Panel(ctrlNode, "Panel_StageSelectBottom", 10, -1).SceneObject;
@@ -52,6 +51,8 @@ public sealed class MainSceneLayout : Component
 
         var popupParent = MenuArt.Panel(root, "PopupParent", PopupDepth, -10).SceneObject;
         menu.m_PopupParent = popupParent;
+        BuildMiddle(middle, menu, popupParent);
+        BuildDown(down, menu);
         BuildStages(stages, stagesBottom, menu, popupParent);
         stages.SetActive(false);
         stagesBottom.SetActive(false);
@@ -91,64 +92,46 @@ public sealed class MainSceneLayout : Component
         MenuArt.Label(msg, "Label", "", 26, 4, 0, 0, MenuArt.Cream, shadow: false);
         menu.m_top_message = msg;
 
-        var nick = MenuArt.Sprite(top, "NickPlate", MenuArt.Common, "panel_inner", 300, 64, 2, -200, 460, Color.FromRgb(255, 255, 255, 220));
+        var nick = MenuArt.Sprite(top, "NickPlate", MenuArt.Common, "panel_inner", 300, 56, 2, -200, 482, Color.FromRgb(255, 255, 255, 220));
         menu.m_nickname = MenuArt.Label(nick.SceneObject, "Label_Nick", "", 28, 6, 30, 2, MenuArt.Ink, shadow: false, width: 200);
         MenuArt.Sprite(nick.SceneObject, "Icon", MenuArt.Items, "icon_storypen", 60, 60, 6, -120, 2);
-        var rank = MenuArt.Sprite(top, "RankPlate", MenuArt.Common, "panel_inner", 160, 64, 2, 250, 460, Color.FromRgb(255, 255, 255, 220));
+        var rank = MenuArt.Sprite(top, "RankPlate", MenuArt.Common, "panel_inner", 160, 56, 2, 250, 482, Color.FromRgb(255, 255, 255, 220));
         menu.m_rank_now = MenuArt.Label(rank.SceneObject, "Label_Rank", "", 28, 6, 20, 2, MenuArt.Ink, shadow: false, width: 110);
         MenuArt.Sprite(rank.SceneObject, "Icon", MenuArt.Items, "icon_ticket_p", 56, 56, 6, -58, 2);
     }
 
-    private static void BuildMiddle(SceneObject middle, SceneMain menu)
+    private static void BuildMiddle(SceneObject middle, SceneMain menu, SceneObject popupParent)
     {
-        var title = MenuArt.Sprite(middle, "Title", Assets.LoadAtlas("Atlas/MainTitle"), "main_title", 660, 248, 4, 0, 290);
-        MenuArt.Pulse(title.SceneObject, 1.03f, 1.6f);
-
-        var world = MenuArt.Node(middle, "WorldPanel", 0, 0);
-        var panel = world.AddComponent<MenuWorldPanel>();
+        // The game's world panel (title, four worlds, play character), a little smaller to leave room for the bars.
+        var holder = MenuArt.Node(middle, "WorldPanel", 0, 0);
+        holder.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
+        var panel = MainManager.Build(holder, menu, nameof(SceneMain.Show_StageSelect));
+        panel._popupParent = popupParent.Transform;
         menu._mainMng = panel;
-        var hero = MenuArt.Sprite(world, "PlayCharacter", Assets.LoadAtlas("Atlas/CharacterIcon"), "character01", 190, 190, 6, 0, 90);
-        MenuArt.Bob(hero.SceneObject, 14, 0.9f);
-        panel.m_PlayCharacter = hero;
 
-        var play = MenuArt.Button(middle, "Btn_Play", "button_green", 420, 128, 8, 0, -80, menu, nameof(SceneMain.Show_StageSelect_A), "PLAY", 60);
+        var play = MenuArt.Button(middle, "Btn_Play", "button_green", 400, 110, 8, 0, -425, menu, nameof(SceneMain.Show_StageSelect_A), "PLAY", 58);
         MenuArt.Pulse(play.SceneObject, 1.05f, 0.8f);
 
-        string[] handlers = { nameof(SceneMain.Show_StageSelect_A), nameof(SceneMain.Show_StageSelect_B), nameof(SceneMain.Show_StageSelect_C), nameof(SceneMain.Show_StageSelect_D) };
-        var card = MenuArt.Sprite(middle, "WorldCard", MenuArt.Common, "panel", 680, 210, 2, 0, -290, Color.FromRgb(255, 255, 255, 235));
-        MenuArt.Label(card.SceneObject, "Label_Worlds", "WORLDS", 26, 6, 0, 78, MenuArt.Ink, shadow: false);
-        for (int w = 0; w < 4; w++)
-        {
-            float x = (w - 1.5f) * 158;
-            var b = MenuArt.Button(card.SceneObject, "Btn_World_" + (char)('A' + w), "button_gray", 142, 132, 6, x, -18, menu, handlers[w]);
-            var sprite = b.GetComponent<UiSprite>()!;
-            MenuArt.Label(b.SceneObject, "Letter", ((char)('A' + w)).ToString(), 54, 8, 0, 18);
-            panel.m_WorldInfo[w] = MenuArt.Label(b.SceneObject, "Info", "", 22, 8, 0, -36, MenuArt.Cream, width: 130);
-            panel.m_WorldButton[w] = sprite;
-        }
-
-        var boxes = MenuArt.Node(middle, "FreeBoxes", 0, 90);
-        var time = MenuArt.Animation(boxes, "TimeBox", "gacha", G_GACHA.GACHA__ANI_TIME_BOX_READY, 6, -270, 0, loop: true, scale: 0.9f);
+        var time = MenuArt.Animation(middle, "TimeBox", "gacha", G_GACHA.GACHA__ANI_TIME_BOX_READY, 6, -280, -300, loop: true, scale: 0.85f);
         time.SceneObject.AddComponent<UiCollider>().size = new Vector2(130, 130);
         time.SceneObject.AddComponent<UiButton>().onClick.Add(new EventDelegate(menu, nameof(SceneMain.Show_Gacha_Time)));
-        MenuArt.Label(boxes, "Label_TimeBox", "FREE", 24, 10, -270, -78);
-        var per = MenuArt.Animation(boxes, "PointBox", "gacha", G_GACHA.GACHA__ANI_PER_BOX, 6, 270, 0, loop: true, scale: 0.9f);
+        MenuArt.Label(middle, "Label_TimeBox", "FREE", 24, 10, -280, -372);
+        var per = MenuArt.Animation(middle, "PointBox", "gacha", G_GACHA.GACHA__ANI_PER_BOX, 6, 280, -300, loop: true, scale: 0.85f);
         per.SceneObject.AddComponent<UiCollider>().size = new Vector2(130, 130);
         per.SceneObject.AddComponent<UiButton>().onClick.Add(new EventDelegate(menu, nameof(SceneMain.Show_Gacha_Per)));
-        var perText = MenuArt.Label(boxes, "Label_PointBox", "", 24, 10, 270, -78);
+        var perText = MenuArt.Label(middle, "Label_PointBox", "", 24, 10, 280, -372);
         menu.m_RewardBox_Time = time;
         menu.m_RewardBox_Per = per;
         var money = middle.Parent!.FindDeep("WalletBar")!.GetComponent<ScriptwidgetMoney>()!;
         money.m_BoxAni = time;
         money.m_Box2Ani_box = per;
-        money.m_Box2Ani_per = per;
         money.m_Box2Ani_text = perText;
 
-        var media = MenuArt.Button(middle, "Btn_Media", "button_blue", 84, 84, 8, 300, 180, menu, nameof(SceneMain.Click_Media));
+        var media = MenuArt.Button(middle, "Btn_Media", "button_blue", 84, 84, 8, 310, 330, menu, nameof(SceneMain.Click_Media));
         menu.m_Media_FB = MenuArt.Label(media.SceneObject, "FB", "f", 40, 10, 0, 4).SceneObject;
         menu.m_Media_YT = MenuArt.Label(media.SceneObject, "YT", "▶", 34, 10, 0, 4).SceneObject;
         menu.m_Media_YT.SetActive(false);
-        MenuArt.Button(middle, "Btn_Tutorial", "button_orange", 84, 84, 8, -300, 180, menu, nameof(SceneMain.Show_Tutorial), "?", 44);
+        MenuArt.Button(middle, "Btn_Tutorial", "button_orange", 84, 84, 8, -310, 330, menu, nameof(SceneMain.Show_Tutorial), "?", 44);
     }
 
     private static void BuildDown(SceneObject down, SceneMain menu)
@@ -158,7 +141,7 @@ public sealed class MainSceneLayout : Component
             new[] { "icon_bookmark", "icon_gem", "icon_ticket_c", "icon_cabinet_m", "icon_ticket_p", "icon_hintcandy" },
             new[] { nameof(SceneMain.Show_Mail), nameof(SceneMain.Show_Shop), nameof(SceneMain.Show_Ranking), nameof(SceneMain.Show_Inven), nameof(SceneMain.Show_Coupon), nameof(SceneMain.Show_Option) },
             new[] { false, true, true, false, false, false });
-        var dock = MenuArt.Sprite(down, "Dock", MenuArt.Common, "panel", 720, 170, 2, 0, -560, Color.FromRgb(90, 60, 150, 230));
+        var dock = MenuArt.Sprite(down, "Dock", MenuArt.Common, "panel", 720, 150, 2, 0, -565, Color.FromRgb(90, 60, 150, 230));
         for (int i = 0; i < names.Length; i++)
         {
             float x = (i - 2.5f) * 116;
@@ -177,19 +160,12 @@ public sealed class MainSceneLayout : Component
 
     private static void BuildStages(SceneObject stages, SceneObject bottom, SceneMain menu, SceneObject popupParent)
     {
-        var list = stages.AddComponent<MenuStageList>();
+        var list = StageListSelect.Build(stages);
+        list._popupParent = popupParent.Transform;
+        list.MenuReady = () => SceneMain.m_UI_SATATE == SceneMain.UI_STATE.READY_TOUCH;
         menu._stageListSelect = list;
-        list.m_PopupParent = popupParent;
-        var card = MenuArt.Sprite(stages, "StageCard", MenuArt.Common, "panel", 680, 640, 2, 0, 40, Color.FromRgb(255, 255, 255, 235));
-        var header = MenuArt.Sprite(card.SceneObject, "Header", MenuArt.Common, "header", 400, 84, 4, 0, 320);
-        list.m_Title = MenuArt.Label(header.SceneObject, "Label_Title", "WORLD A", 40, 6, 0, 4);
-        list.m_Grid = MenuArt.Node(card.SceneObject, "Grid", 0, -40);
-        list.m_ArrowLeft = MenuArt.Button(card.SceneObject, "Btn_Left", "button_blue", 72, 96, 8, -360, 0, list, nameof(MenuStageList.BtStageSelectArrowLeft), "<", 44).SceneObject;
-        list.m_ArrowRight = MenuArt.Button(card.SceneObject, "Btn_Right", "button_blue", 72, 96, 8, 360, 0, list, nameof(MenuStageList.BtStageSelectArrowRight), ">", 44).SceneObject;
-
-        MenuArt.Button(bottom, "Btn_Back", "button_red", 200, 96, 8, -200, -440, menu, nameof(SceneMain.Show_StageSelect_Back), "BACK", 36);
-        var character = MenuArt.Button(bottom, "Btn_Character", "button_orange", 200, 96, 8, 200, -440, list, nameof(MenuStageList.Show_PopupCharacter), "CHARACTER", 26);
-        var mark = MenuArt.Sprite(character.SceneObject, "NewMark", MenuArt.Common, "button_red", 36, 36, 12, 90, 40);
+        MenuArt.Button(bottom, "Btn_Back", "button_red", 140, 70, 8, -290, 410, menu, nameof(SceneMain.Show_StageSelect_Back), "BACK", 30);
+        var mark = MenuArt.Sprite(bottom, "NewMark", MenuArt.Common, "button_red", 36, 36, 12, 120, -480);
         menu._newCharacterMark = mark.SceneObject;
     }
 }

@@ -30,7 +30,7 @@ public sealed partial class SceneMain
     public SceneObject? m_Gem;
     public SceneObject? m_Media_FB, m_Media_YT;
     public VESK_SPRITE_ANI? m_RewardBox_Time, m_RewardBox_Per;
-    public MenuStageList? _stageListSelect;
+    public StageListSelect? _stageListSelect;
 
     private bool IsReady => m_UI_SATATE == UI_STATE.READY_TOUCH;
     private Transform? PopupParent => m_PopupParent?.Transform;
@@ -56,6 +56,13 @@ public sealed partial class SceneMain
         if (!IsReady) return;
         SetSceneMainActive(1, false);
         _stageListSelect?.Init(0);
+    }
+
+    /// <summary>The world panel's buttons: world 0 to 3.</summary>
+    public void Show_StageSelect(int world)
+    {
+        if (world == 0) Show_StageSelect_A();
+        else if (world is >= 1 and <= 3) ShowLockedWorld((WORLDNAME)world);
     }
 
     public void Show_StageSelect_B() => ShowLockedWorld(WORLDNAME.B);

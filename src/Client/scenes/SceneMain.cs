@@ -41,7 +41,7 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     public bool m_lastConnectState;
     public int m_rank = -1;
     public List<SceneObject> _gameBG = new();
-    public MenuWorldPanel? _mainMng;
+    public MainManager? _mainMng;
     public SceneObject? _widgetMoreGameAd;
     public SceneObject? _newCharacterMark;
 
