@@ -1,0 +1,358 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tressvane.Engine;
+
+namespace Tressvane.Ui;
+
+/// <summary>
+/// The top of a UI tree. Its space is the design size (720 x 1280 unless set), y up, centred, scaled to fit the
+/// window with the aspect kept. Each frame it walks its panels and widgets, builds the screen draw list when
+/// something changed, and routes touches to the front-most widget that takes them.
+/// </summary>
+public sealed class UiRoot : Component, IScreenLayer
+{
+    public int manualWidth = 720;
+    public int manualHeight = 1280;
+    /// <summary>Roots with lower orders draw first (and lie under those drawn later).</summary>
+    public int order;
+    /// <summary>Window pixels a touch must travel before it counts as a drag.</summary>
+    public float dragThreshold = 8f;
+
+    private static int s_stamp;
+    /// <summary>Any change to a widget, panel or label calls this; roots rebuild on the next frame.</summary>
+    internal static void Touch() => s_stamp++;
+
+    private struct PanelEntry { public UiPanel? Panel; public int Parent, Walk, Depth; public bool HasClip; public Rect Clip; public float Alpha; public int Rank; }
+    private struct WidgetEntry { public UiWidget Widget; public int Panel, Depth, Walk; }
+    private struct HitEntry
+    {
+        public SceneObject Object; public int Panel, Depth, Walk;
+        public Vector2 Bl, Tl, Tr, Br; public bool HasClip; public Rect Clip;
+    }
+    private struct TouchState { public int Finger; public SceneObject? Pressed; public UiScrollView? Scroll; public Vector2 Start, Last; public bool Dragging; }
+
+    private readonly List<PanelEntry> _panels = new();
+    private readonly List<WidgetEntry> _widgets = new();
+    private readonly List<HitEntry> _hits = new();
+    private readonly List<HitEntry> _hitWalk = new();
+    private readonly List<object> _sequence = new();
+    private readonly List<TouchState> _touches = new(4);
+    private readonly ScreenDrawList _list = new();
+    private readonly UiGeometry _geometry = new();
+    private int[] _panelOrder = new int[16];
+    private int _seqCount, _walkIndex;
+    private bool _seqChanged, _moved;
+    private int _builtStamp = -1, _builtW, _builtH;
+    private Matrix4x4 _rootToScreen;
+    private SceneObject? _hovered;
+
+    private static readonly Comparison<WidgetEntry> s_byWidget = CompareWidgets;
+    private static readonly Comparison<HitEntry> s_byHit = CompareHits;
+    private static readonly Comparison<PanelEntry> s_byPanel = (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Walk.CompareTo(b.Walk);
+
+    public int Order => order;
+    public bool Visible => IsAlive() && IsActiveAndEnabled;
+    /// <summary>Window pixels per design pixel.</summary>
+    public float Scale => MathF.Min(Screen.Width / (float)manualWidth, Screen.Height / (float)manualHeight);
+    /// <summary>How many times the draw list was built (it is kept while nothing changes).</summary>
+    public int BuildCount { get; private set; }
+    /// <summary>The last touch that went down, in design pixels (y up, centred).</summary>
+    public Vector2 lastTouchPosition { get; private set; }
+
+    public Vector2 ScreenToDesign(Vector2 px) => new((px.X - Screen.Width / 2f) / Scale, (Screen.Height / 2f - px.Y) / Scale);
+    public Vector2 DesignToScreen(Vector2 p) => new(Screen.Width / 2f + p.X * Scale, Screen.Height / 2f - p.Y * Scale);
+
+    protected override void OnEnable() { if (!SceneObject.World.ScreenLayers.Contains(this)) SceneObject.World.ScreenLayers.Add(this); Touch(); }
+    protected override void OnDisable() { SceneObject.World.ScreenLayers.Remove(this); Touch(); }
+    protected override void OnDestroy() => SceneObject.World.ScreenLayers.Remove(this);
+
+    protected override void Update() => RouteTouches();
+    protected override void LateUpdate() => Refresh();
+
+    public ScreenDrawList Build()
+    {
+        Refresh();
+        return _list;
+    }
+
+    /// <summary>Walks the tree, applies anchors and rebuilds the draw list and touch areas when anything changed.</summary>
+    internal void Refresh()
+    {
+        if (!IsAlive()) return;
+        Walk();
+        for (int i = 0; i < _widgets.Count; i++) if (_widgets[i].Widget.HasAnchors) _widgets[i].Widget.UpdateAnchors();
+        if (!_seqChanged && !_moved && _builtStamp == s_stamp && _builtW == Screen.Width && _builtH == Screen.Height) return;
+        Rebuild();
+    }
+
+    private void Walk()
+    {
+        _panels.Clear(); _widgets.Clear(); _hitWalk.Clear();
+        _seqCount = 0; _walkIndex = 0; _seqChanged = false; _moved = false;
+        _panels.Add(new PanelEntry { Parent = -1, Alpha = 1f, Depth = 0 });
+        var rt = Transform;
+        if (rt.Changed) { _moved = true; rt.Changed = false; }
+        Visit(rt, 0);
+        if (_seqCount != _sequence.Count) { _seqChanged = true; _sequence.RemoveRange(_seqCount, _sequence.Count - _seqCount); }
+    }
+
+    private void Note(object o)
+    {
+        if (_seqCount < _sequence.Count) { if (!ReferenceEquals(_sequence[_seqCount], o)) { _sequence[_seqCount] = o; _seqChanged = true; } }
+        else { _sequence.Add(o); _seqChanged = true; }
+        _seqCount++;
+    }
+
+    private void Visit(Transform t, int panel)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        if (t.Changed) { _moved = true; t.Changed = false; }
+        int walk = _walkIndex++;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiPanel p && p.Enabled)
+            {
+                _panels.Add(new PanelEntry { Panel = p, Parent = panel, Walk = walk, Depth = p.depth });
+                panel = _panels.Count - 1;
+                Note(p);
+                break;
+            }
+        UiWidget? widget = null;
+        bool touchable = false;
+        UiCollider? collider = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            if (c is UiWidget w) { widget ??= w; _widgets.Add(new WidgetEntry { Widget = w, Panel = panel, Depth = w.depth, Walk = walk }); Note(w); }
+            else if (c is UiCollider col) { collider = col; touchable = true; }
+            else if (c is UiBehaviour b && b.TakesTouches) touchable = true;
+        }
+        if (touchable && (widget != null || collider is { size.X: > 0 }))
+        {
+            _hitWalk.Add(new HitEntry { Object = o, Panel = panel, Depth = widget?.depth ?? collider!.depth, Walk = walk });
+            Note(o);
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], panel);
+    }
+
+    private void Rebuild()
+    {
+        BuildCount++;
+        _builtStamp = s_stamp; _builtW = Screen.Width; _builtH = Screen.Height;
+        float s = Scale;
+        _rootToScreen = Transform.WorldToLocal * Matrix4x4.CreateScale(s, -s, 1) * Matrix4x4.CreateTranslation(Screen.Width / 2f, Screen.Height / 2f, 0);
+
+        // Panels: clip and alpha follow the nesting; draw order is by depth across the whole tree.
+        var panels = CollectionsMarshal.AsSpan(_panels);
+        for (int i = 1; i < panels.Length; i++)
+        {
+            ref var pe = ref panels[i];
+            ref readonly var parent = ref panels[pe.Parent];
+            pe.Alpha = pe.Panel!.alpha * parent.Alpha;
+            pe.HasClip = parent.HasClip; pe.Clip = parent.Clip;
+            if (pe.Panel.clipping)
+            {
+                var r = ScreenBounds(pe.Panel.viewRect, pe.Panel.Transform.LocalToWorld * _rootToScreen);
+                pe.Clip = pe.HasClip ? Rect.Intersect(pe.Clip, r) : r;
+                pe.HasClip = true;
+            }
+        }
+        if (_panelOrder.Length < panels.Length) _panelOrder = new int[panels.Length * 2];
+        var sorted = _panelOrder.AsSpan(0, panels.Length);
+        for (int i = 0; i < sorted.Length; i++) sorted[i] = i;
+        SortPanels(sorted, panels);
+        for (int i = 0; i < sorted.Length; i++) panels[sorted[i]].Rank = i;
+
+        var widgets = CollectionsMarshal.AsSpan(_widgets);
+        for (int i = 0; i < widgets.Length; i++) widgets[i].Panel = panels[widgets[i].Panel].Rank;
+        widgets.Sort(s_byWidget);
+
+        _list.Clear();
+        _geometry.Begin(_list);
+        for (int i = 0; i < widgets.Length; i++)
+        {
+            var w = widgets[i].Widget;
+            ref readonly var pe = ref panels[sorted[widgets[i].Panel]];
+            var m = w.Transform.LocalToWorld * _rootToScreen;
+            var rect = w.localRect;
+            if (pe.HasClip && !ScreenBounds(rect, m).Overlaps(pe.Clip)) continue;
+            _geometry.Set(m, pe.HasClip ? pe.Clip : null, pe.Alpha);
+            w.OnFill(_geometry);
+        }
+
+        _hits.Clear();
+        _hits.AddRange(_hitWalk);
+        var hits = CollectionsMarshal.AsSpan(_hits);
+        for (int i = 0; i < hits.Length; i++)
+        {
+            ref var h = ref hits[i];
+            ref readonly var pe = ref panels[h.Panel];
+            h.Panel = pe.Rank;
+            h.HasClip = pe.HasClip; h.Clip = pe.Clip;
+            var m = h.Object.Transform.LocalToWorld * _rootToScreen;
+            var r = HitRect(h.Object);
+            h.Bl = Project(new Vector2(r.XMin, r.YMin), m); h.Tl = Project(new Vector2(r.XMin, r.YMax), m);
+            h.Tr = Project(new Vector2(r.XMax, r.YMax), m); h.Br = Project(new Vector2(r.XMax, r.YMin), m);
+        }
+        hits.Sort(s_byHit);
+    }
+
+    private static void SortPanels(Span<int> order, Span<PanelEntry> panels)
+    {
+        // Insertion sort: few panels, stable, no allocation. The implicit root panel stays first.
+        for (int i = 2; i < order.Length; i++)
+        {
+            int x = order[i], j = i - 1;
+            while (j >= 1 && s_byPanel(panels[order[j]], panels[x]) > 0) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = x;
+        }
+    }
+
+    private static Rect HitRect(SceneObject o)
+    {
+        var col = o.GetComponent<UiCollider>();
+        if (col != null && col.size.X > 0) return new Rect(col.center.X - col.size.X / 2, col.center.Y - col.size.Y / 2, col.size.X, col.size.Y);
+        return o.GetComponent<UiWidget>()!.localRect;
+    }
+
+    private static int CompareWidgets(WidgetEntry a, WidgetEntry b)
+        => a.Panel != b.Panel ? a.Panel.CompareTo(b.Panel) : a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Walk.CompareTo(b.Walk);
+    private static int CompareHits(HitEntry a, HitEntry b)
+        => a.Panel != b.Panel ? a.Panel.CompareTo(b.Panel) : a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Walk.CompareTo(b.Walk);
+
+    private static Vector2 Project(Vector2 p, in Matrix4x4 m) { var v = Vector3.Transform(new Vector3(p, 0), m); return new Vector2(v.X, v.Y); }
+
+    internal static Rect ScreenBounds(Rect local, in Matrix4x4 m)
+    {
+        var a = Project(new Vector2(local.XMin, local.YMin), m); var b = Project(new Vector2(local.XMax, local.YMax), m);
+        var c = Project(new Vector2(local.XMin, local.YMax), m); var d = Project(new Vector2(local.XMax, local.YMin), m);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The front-most object that takes touches at a window position (none when nothing is there).</summary>
+    public SceneObject? HitTest(Vector2 screen)
+    {
+        for (int i = _hits.Count - 1; i >= 0; i--)
+        {
+            var h = _hits[i];
+            if (h.HasClip && !h.Clip.Contains(screen)) continue;
+            if (!h.Object.IsAlive() || !h.Object.ActiveInHierarchy) continue;
+            if (InQuad(screen, h.Bl, h.Tl, h.Tr, h.Br)) return h.Object;
+        }
+        return null;
+    }
+
+    private static bool InQuad(Vector2 p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float s1 = Cross(a, b, p), s2 = Cross(b, c, p), s3 = Cross(c, d, p), s4 = Cross(d, a, p);
+        bool neg = s1 < 0 || s2 < 0 || s3 < 0 || s4 < 0, pos = s1 > 0 || s2 > 0 || s3 > 0 || s4 > 0;
+        return !(neg && pos);
+    }
+    private static float Cross(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+
+    // ---- touches ----
+    private void RouteTouches()
+    {
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            int si = FindTouch(t.FingerId);
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    if (si < 0) Press(t);
+                    break;
+                case TouchPhase.Moved:
+                    if (si >= 0) Move(si, t.Position);
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (si >= 0) Release(si, t.Position, t.Phase == TouchPhase.Ended);
+                    break;
+            }
+        }
+        if (_touches.Count == 0 && Input.Enabled) Hover(HitTest(Input.PointerPosition));
+    }
+
+    private int FindTouch(int finger)
+    {
+        for (int i = 0; i < _touches.Count; i++) if (_touches[i].Finger == finger) return i;
+        return -1;
+    }
+
+    private void Press(Touch t)
+    {
+        if (!Input.Enabled) return;
+        var hit = HitTest(t.Position);
+        lastTouchPosition = ScreenToDesign(t.Position);
+        Hover(null);
+        var scroll = hit == null ? null : UiScrollView.For(hit);
+        _touches.Add(new TouchState { Finger = t.FingerId, Pressed = hit, Scroll = scroll, Start = t.Position, Last = t.Position });
+        UiInput.SelectFromTouch(hit);
+        if (hit == null) return;
+        scroll?.Press(true);
+        Send(hit, static (b, _) => b.OnPress(true), Vector2.Zero);
+    }
+
+    private void Move(int si, Vector2 pos)
+    {
+        var st = _touches[si];
+        var delta = pos - st.Last;
+        st.Last = pos;
+        if (!st.Dragging && Vector2.Distance(pos, st.Start) >= dragThreshold)
+        {
+            st.Dragging = true;
+            delta = pos - st.Start;
+        }
+        _touches[si] = st;
+        if (!st.Dragging || st.Pressed == null || delta == Vector2.Zero) return;
+        var designDelta = new Vector2(delta.X, -delta.Y) / Scale;
+        if (st.Scroll != null) st.Scroll.Drag(designDelta);
+        else Send(st.Pressed, static (b, d) => b.OnDrag(d), designDelta);
+    }
+
+    private void Release(int si, Vector2 pos, bool ended)
+    {
+        var st = _touches[si];
+        _touches.RemoveAt(si);
+        if (st.Pressed == null || !st.Pressed.IsAlive()) return;
+        Send(st.Pressed, static (b, _) => b.OnPress(false), Vector2.Zero);
+        st.Scroll?.Press(false);
+        bool draggedScroll = st.Dragging && st.Scroll != null;
+        if (ended && !draggedScroll && st.Pressed.IsAlive() && st.Pressed.ActiveInHierarchy && HitTest(pos) == st.Pressed)
+            Send(st.Pressed, static (b, _) => b.OnClick(), Vector2.Zero);
+    }
+
+    private void Hover(SceneObject? o)
+    {
+        if (_hovered == o) return;
+        if (_hovered != null && _hovered.IsAlive()) Send(_hovered, static (b, _) => b.OnHover(false), Vector2.Zero);
+        _hovered = o;
+        if (o != null) Send(o, static (b, _) => b.OnHover(true), Vector2.Zero);
+    }
+
+    /// <summary>Gives an event to every enabled kit behaviour on an object.</summary>
+    internal static void Send(SceneObject o, Action<UiBehaviour, Vector2> send, Vector2 arg)
+    {
+        var comps = o.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+            if (comps[i] is UiBehaviour b && b.IsActiveAndEnabled) send(b, arg);
+    }
+}
+
+/// <summary>Makes an object take touches (and block what lies under it) over its widget's rectangle or a size of its own.</summary>
+public sealed class UiCollider : Component
+{
+    /// <summary>Design pixels; zero uses the widget's rectangle on the same object.</summary>
+    public Vector2 size;
+    public Vector2 center;
+    /// <summary>The touch depth when the object has no widget.</summary>
+    public int depth;
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Tressvane.Engine;
+
+namespace Tressvane.Ui.Tests;
+
+public class DrawTests
+{
+    private static List<string> QuadOrder(UiScene s, Dictionary<Color32, string> names)
+    {
+        var list = s.Root.Build();
+        var order = new List<string>();
+        foreach (var cmd in list.Commands)
+            if (cmd.Kind == ScreenCommandKind.Quads)
+                for (int v = cmd.FirstVertex; v < cmd.FirstVertex + cmd.VertexCount; v += 4)
+                    order.Add(names.TryGetValue(list.Vertices[v].Color, out var n) ? n : "?");
+        return order;
+    }
+
+    // Panel A holds widgets at depth 5 and 0, panel B one at depth 10; B may sit inside A.
+    [Theory]
+    [InlineData(1, 0, false, "B10,A0,A5")]
+    [InlineData(0, 1, false, "A0,A5,B10")]
+    [InlineData(0, 0, false, "A0,A5,B10")]
+    [InlineData(3, -1, true, "B10,A0,A5")]
+    [InlineData(3, 4, true, "A0,A5,B10")]
+    public void Panels_draw_by_depth_then_widgets_by_depth(int depthA, int depthB, bool bInsideA, string expected)
+    {
+        using var s = new UiScene();
+        var a = s.Panel("A", depthA);
+        var b = s.Panel("B", depthB, bInsideA ? a.SceneObject : null);
+        var red = new Color(1, 0, 0); var green = new Color(0, 1, 0); var blue = new Color(0, 0, 1);
+        s.Quad("a5", a.SceneObject, 0, 0, 50, 50, 5, red);
+        s.Quad("a0", a.SceneObject, 0, 0, 50, 50, 0, green);
+        s.Quad("b10", b.SceneObject, 0, 0, 50, 50, 10, blue);
+        s.Host.Step();
+        var names = new Dictionary<Color32, string> { [red.ToColor32()] = "A5", [green.ToColor32()] = "A0", [blue.ToColor32()] = "B10" };
+        Assert.Equal(expected, string.Join(",", QuadOrder(s, names)));
+    }
+
+    [Fact]
+    public void Draw_list_is_kept_while_nothing_changes_and_rebuilt_on_any_change()
+    {
+        using var s = new UiScene();
+        var q = s.Quad("q", null, 0, 0, 100, 100, 0);
+        var label = s.Object("l").AddComponent<UiLabel>();
+        label.text = "one";
+        s.Host.Step();
+        var first = s.Root.Build();
+        int builds = s.Root.BuildCount;
+        s.Host.Step(5);
+        Assert.Same(first, s.Root.Build());
+        Assert.Equal(builds, s.Root.BuildCount);
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("text", () => label.text = "two"),
+            ("move", () => q.Transform.LocalPosition = new Vector3(10, 0, 0)),
+            ("colour", () => q.color = Color.Red),
+            ("hide", () => q.SceneObject.SetActive(false)),
+            ("screen", () => Screen.Width = 360),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            s.Host.Step();
+            Assert.True(s.Root.BuildCount == builds + 1, what);
+            builds = s.Root.BuildCount;
+        }
+        Assert.Equal("two", s.Root.Build().Commands.Single(c => c.Kind == ScreenCommandKind.Text).Text);
+    }
+
+    [Fact]
+    public void Design_size_scales_to_fit_the_window_and_centres()
+    {
+        // 540 x 1200 is narrower than 9:16, so the width decides: 0.75 window pixels per design pixel.
+        using var s = new UiScene(540, 1200);
+        s.Quad("q", null, 100, 100, 200, 100, 0);
+        s.Host.Step();
+        var v = s.Root.Build().Vertices;
+        Assert.Equal(new Vector2(270 + 0, 600 - 112.5f), v[0].Position); // top-left of the quad
+        Assert.Equal(new Vector2(270 + 150, 600 - 37.5f), v[2].Position); // bottom-right
+    }
+
+    [Fact]
+    public void Clipping_panel_cuts_its_widgets_and_culls_those_outside()
+    {
+        using var s = new UiScene();
+        var p = s.Panel("clip", 0);
+        p.clipping = true;
+        p.baseClipRegion = new Vector4(0, 0, 200, 200);
+        s.Quad("inside", p.SceneObject, 0, 0, 300, 50, 0);
+        s.Quad("outside", p.SceneObject, 0, 400, 50, 50, 0);
+        s.Host.Step();
+        var quads = s.Root.Build().Commands.Where(c => c.Kind == ScreenCommandKind.Quads).ToList();
+        Assert.Single(quads);
+        Assert.Equal(4, quads[0].VertexCount);
+        Assert.True(quads[0].HasClip);
+        Assert.Equal(new Rect(260, 540, 200, 200), quads[0].Clip);
+    }
+
+    [Fact]
+    public void Sliced_sprite_draws_nine_quads_and_keeps_its_borders()
+    {
+        using var s = new UiScene();
+        var sp = s.Object("btn").AddComponent<UiSprite>();
+        sp.atlas = Assets.LoadAtlas("KitAtlas/Common");
+        sp.sprite = "button_green";
+        sp.width = 300; sp.height = 120;
+        s.Host.Step();
+        var v = s.Root.Build().Vertices;
+        Assert.Equal(36, v.Length);
+        var border = sp.GetAtlasSprite()!.Border;
+        // The top-left corner quad keeps the sprite's left and top border in pixels.
+        Assert.Equal(border.X, v[1].Position.X - v[0].Position.X, 3);
+        Assert.Equal(border.Y, v[3].Position.Y - v[0].Position.Y, 3);
+
+        sp.type = UiSpriteType.Simple;
+        s.Host.Step();
+        Assert.Equal(4, s.Root.Build().Vertices.Length);
+        sp.MakePixelPerfect();
+        Assert.Equal((96, 80), (sp.width, sp.height));
+    }
+
+    [Fact]
+    public void Missing_sprite_draws_nothing_and_warns_once_naming_atlas_and_sprite()
+    {
+        using var s = new UiScene();
+        var sp = s.Object("x").AddComponent<UiSprite>();
+        sp.atlas = Assets.LoadAtlas("KitAtlas/Common");
+        sp.sprite = "no_such_sprite";
+        for (int i = 0; i < 5; i++) { sp.color = new Color(1, 1, 1, 0.5f + i * 0.1f); s.Host.Step(); }
+        Assert.Empty(s.Root.Build().Commands);
+        Assert.Equal(1, s.Warnings("no_such_sprite"));
+        Assert.Equal(1, s.Log.Count(e => e.Message.Contains("no_such_sprite") && e.Message.Contains("KitAtlas/Common")));
+    }
+
+    [Fact]
+    public void Texture_widget_uses_its_uv_rectangle_and_panel_alpha_fades_it()
+    {
+        using var s = new UiScene();
+        var p = s.Panel("p", 0);
+        p.alpha = 0.5f;
+        var t = s.Quad("t", p.SceneObject, 0, 0, 100, 100, 0, new Color(1, 1, 1, 0.8f));
+        t.uvRect = new Rect(0.25f, 0.5f, 0.5f, 0.25f);
+        s.Host.Step();
+        var v = s.Root.Build().Vertices;
+        Assert.Equal(new Vector2(0.25f, 0.5f), v[0].Uv);
+        Assert.Equal(new Vector2(0.75f, 0.75f), v[2].Uv);
+        Assert.Equal(102, v[0].Color.A); // 0.8 x 0.5
+        Assert.Equal(0.4f, t.finalAlpha, 4);
+    }
+
+    private sealed class FanWidget : UiWidget
+    {
+        protected internal override void OnFill(UiGeometry g)
+        {
+            var tex = mainTexture;
+            g.AddQuad(tex, new Vector2(0, 0), new Vector2(0, 10), new Vector2(10, 10), new Vector2(10, 0),
+                new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), Color.Red, Color.Green, Color.Blue, Color.White);
+        }
+    }
+
+    [Fact]
+    public void Custom_fill_emits_its_own_vertices_colours_and_texture()
+    {
+        using var s = new UiScene();
+        var tex = new Texture(4, 4, "custom");
+        var w = s.Object("fan").AddComponent<FanWidget>();
+        w.material = new Material("Unlit/Transparent Colored") { MainTexture = tex };
+        s.Host.Step();
+        var list = s.Root.Build();
+        Assert.Same(tex, list.Commands[0].Texture);
+        Assert.Equal(new Color32(0, 255, 0, 255), list.Vertices[0].Color); // top-left vertex comes first
+        Assert.Equal(new Vector2(360, 630), list.Vertices[0].Position);
+        Assert.Equal("Unlit/Transparent Colored", w.shader);
+    }
+}

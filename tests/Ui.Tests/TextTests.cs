@@ -1,0 +1,136 @@
+using Tressvane.Engine;
+
+namespace Tressvane.Ui.Tests;
+
+public class TextTests
+{
+    private static (UiInput Input, Recorder Rec) Field(UiScene s, int limit, bool multiLine = false)
+    {
+        var box = s.Quad("box", null, 0, 0, 400, 80, 0);
+        var label = s.Object("Label", box.SceneObject).AddComponent<UiLabel>();
+        label.text = "hint here";
+        var input = box.SceneObject.AddComponent<UiInput>();
+        input.label = label; input.characterLimit = limit; input.multiLine = multiLine;
+        var rec = box.SceneObject.AddComponent<Recorder>();
+        input.onChange.Add(new EventDelegate(rec, nameof(Recorder.Take), DelegateParameter.FieldOf(input, "value")));
+        input.onSubmit.Add(new EventDelegate(rec, nameof(Recorder.Hit)));
+        s.Host.Step();
+        return (input, rec);
+    }
+
+    [Theory]
+    [InlineData(5, "abcdefgh", "abcde")]
+    [InlineData(3, "가나다라마", "가나다")]
+    [InlineData(3, "한👍🏽글🎉", "한👍🏽글")]            // an emoji with a skin tone counts once
+    [InlineData(2, "👨‍👩‍👧x", "👨‍👩‍👧x")]              // a family joined by zero-width joiners is one
+    [InlineData(2, "e\u0301e\u0301e", "e\u0301e\u0301")] // a letter with its accent is one
+    [InlineData(0, "무제한 입력 🎈", "무제한 입력 🎈")]
+    public void Typed_text_keeps_to_the_character_limit_in_whole_characters(int limit, string typed, string expected)
+    {
+        using var s = new UiScene();
+        var (input, _) = Field(s, limit);
+        s.Tap(0, 0);
+        Assert.True(input.isSelected);
+        s.Host.TypeText(typed);
+        s.Host.Step();
+        Assert.Equal(expected, input.value);
+        input.value = typed + typed; // set by code: the same limit
+        Assert.Equal(limit > 0 ? expected : typed + typed, input.value);
+    }
+
+    [Fact]
+    public void Backspace_removes_a_whole_emoji_and_enter_submits_a_single_line_field()
+    {
+        using var s = new UiScene();
+        var (input, rec) = Field(s, 0);
+        Assert.Equal("hint here", input.label!.text);
+        s.Tap(0, 0);
+        s.Host.TypeText("가👍🏽");
+        s.Host.Step();
+        s.Host.PressKey(Key.Backspace);
+        s.Host.Step();
+        Assert.Equal("가", input.value);
+        Assert.Equal(new[] { "take:가👍🏽", "take:가" }, rec.Calls);
+        s.Host.PressKey(Key.Enter);
+        s.Host.Step();
+        Assert.Equal("가", input.value);
+        Assert.Equal("hit", rec.Calls[^1]);
+        Assert.False(input.isSelected);
+        Assert.Equal("가", input.label.text);
+        input.value = "";
+        Assert.Equal("hint here", input.label.text);
+    }
+
+    [Fact]
+    public void Multi_line_field_takes_enter_as_a_new_line_and_typing_goes_only_to_the_selected_field()
+    {
+        using var s = new UiScene();
+        var (input, rec) = Field(s, 0, multiLine: true);
+        s.Host.TypeText("ignored");
+        s.Host.Step();
+        Assert.Equal("", input.value);
+        s.Tap(0, 0);
+        s.Host.TypeText("a\nb");
+        s.Host.Step();
+        Assert.Equal("a\nb", input.value);
+        Assert.DoesNotContain("hit", rec.Calls);
+        s.Tap(0, 500); // a tap elsewhere ends the typing
+        s.Host.TypeText("c");
+        s.Host.Step();
+        Assert.Equal("a\nb", input.value);
+    }
+
+    [Theory]
+    [InlineData("one two three four", UiOverflow.ResizeFreely, 0, 1)]
+    [InlineData("one two three four", UiOverflow.ResizeHeight, 0, 3)] // "one two" / "three" / "four"
+    [InlineData("one two three four", UiOverflow.ResizeHeight, 2, 2)]
+    [InlineData("a\nb\nc", UiOverflow.ResizeFreely, 0, 3)]
+    [InlineData("a\nb\nc", UiOverflow.ResizeFreely, 1, 1)]
+    [InlineData("가나다라마바사아자차카타파하", UiOverflow.ResizeHeight, 0, 4)] // no spaces: breaks between syllables
+    public void Label_wraps_at_its_width_and_keeps_to_its_line_limit(string text, UiOverflow overflow, int maxLines, int lines)
+    {
+        using var s = new UiScene();
+        var l = s.Object("l").AddComponent<UiLabel>();
+        l.overflow = overflow; l.fontSize = 20; l.width = 80; l.maxLineCount = maxLines;
+        l.text = text;
+        Assert.Equal(lines, l.LineCount);
+        Assert.Equal(lines * 22 - 2, l.printedSize.Y, 1);
+    }
+
+    [Fact]
+    public void Label_measures_its_width_and_strikes_marked_text()
+    {
+        using var s = new UiScene();
+        var l = s.Object("price").AddComponent<UiLabel>();
+        l.fontSize = 20;
+        l.text = "가격 [s]500[/s] 300";
+        float plain = Platform.MeasureText("가격 500 300", 20).X;
+        Assert.Equal((int)MathF.Ceiling(plain), l.width);
+        s.Host.Step();
+        var list = s.Root.Build();
+        var texts = list.Commands.Where(c => c.Kind == ScreenCommandKind.Text).Select(c => c.Text).ToArray();
+        Assert.Equal(new[] { "가격 ", "500", " 300" }, texts);
+        var strike = list.Commands.Single(c => c.Kind == ScreenCommandKind.Quads);
+        var v = list.Vertices;
+        float x0 = list.Commands.First(c => c.Text == "500").TextPosition.X;
+        Assert.Equal(x0, v[strike.FirstVertex].Position.X, 2);
+        Assert.Equal(Platform.MeasureText("500", 20).X, v[strike.FirstVertex + 1].Position.X - x0, 2);
+    }
+
+    [Theory]
+    [InlineData(UiAlignment.Left, 0f)]
+    [InlineData(UiAlignment.Center, 0.5f)]
+    [InlineData(UiAlignment.Right, 1f)]
+    public void Label_lines_align_inside_the_box(UiAlignment alignment, float fraction)
+    {
+        using var s = new UiScene();
+        var l = s.Object("l").AddComponent<UiLabel>();
+        l.overflow = UiOverflow.ClampContent; l.width = 300; l.height = 100; l.fontSize = 20; l.alignment = alignment;
+        l.text = "ab";
+        s.Host.Step();
+        var cmd = s.Root.Build().Commands.Single();
+        float w = Platform.MeasureText("ab", 20).X;
+        Assert.Equal(360 - 150 + (300 - w) * fraction, cmd.TextPosition.X, 2);
+        Assert.Equal(640 - 50, cmd.TextPosition.Y, 2);
+    }
+}
