@@ -294,4 +294,34 @@ public class ConnectionTests
         Assert.Equal(1235, Key(h));
         Assert.Equal((MSG_TYPE.VALUE_GET, "fresh"), Assert.Single(r.Events, e => e.Type == MSG_TYPE.VALUE_GET));
     }
+
+    [Fact]
+    public void Only_a_whole_greeting_with_a_16_bit_key_opens_the_link()
+    {
+        using var h = new ClientHarness();
+        var server = h.Server!;
+        server.Greet = false;
+        _ = h.Net;
+        Assert.True(h.StepUntil(() => server.OpenConnections == 1));
+        server.Push("CHUNK|99999", "CHUNK|7");
+        for (int i = 0; i < 20; i++) h.Frame();
+        Assert.Equal(0, Key(h));
+        Assert.Contains(h.LogLines, l => l.StartsWith("Net_ST.Receive_Parse : 메세지큐에", StringComparison.Ordinal));   // the short one was taken as a reply
+        server.Push("CHUNK|77");
+        Assert.True(h.StepUntil(() => Key(h) == 77));
+        Assert.Equal(77, Key(h));
+    }
+
+    [Fact]
+    public void With_key_0_requests_go_out_as_built()
+    {
+        using var h = new ClientHarness(firstKey: 0);
+        h.Server!.On("ge", "v");
+        h.Connect();
+        var r = new Recorder();
+        h.Net.Call_PrivateValGet(r, "k");
+        Assert.True(h.StepUntil(() => r.Events.Count > 0));
+        Assert.Equal(new[] { "ge||k" }, h.Server.RequestTexts);
+        Assert.Equal((MSG_TYPE.VALUE_GET, "v"), r.Events[0]);
+    }
 }
