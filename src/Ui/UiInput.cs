@@ -30,7 +30,7 @@ public sealed class UiInput : UiBehaviour
     private string _value = "";
     private string? _defaultText;
     private Color _labelColor = Color.White;
-    private bool _colorRead;
+    private bool _shown;
 
     /// <summary>The text typed (or set); setting it keeps to the limit and fires the change list when it differs.</summary>
     public string value
@@ -52,16 +52,16 @@ public sealed class UiInput : UiBehaviour
 
     protected override void Start()
     {
+        // The label's own colour and text are read here, once every field of the template is filled.
+        _shown = true;
         if (label != null)
         {
-            ReadLabelColor();
+            _labelColor = label.color;
             _defaultText ??= _value.Length == 0 ? label.text : "";
             if (!multiLine) label.maxLineCount = 1;
         }
         ShowText();
     }
-
-    private void ReadLabelColor() { if (!_colorRead && label != null) { _colorRead = true; _labelColor = label.color; } }
 
     protected override void OnDisable() { if (selection == this) selection = null; }
     protected internal override void OnClick() => Select(this);
@@ -127,8 +127,7 @@ public sealed class UiInput : UiBehaviour
 
     private void ShowText()
     {
-        if (label == null) return;
-        ReadLabelColor();
+        if (label == null || !_shown) return;
         bool hint = _value.Length == 0 && selection != this;
         label.text = hint ? defaultText : selection == this ? _value + "|" : _value;
         label.color = hint ? hintColor ?? _labelColor.WithAlpha(_labelColor.A * 0.55f) : activeTextColor ?? _labelColor;

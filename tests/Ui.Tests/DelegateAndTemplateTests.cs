@@ -18,9 +18,9 @@ public class DelegateAndTemplateTests
         using var s = new UiScene();
         var (d, _) = OpenDialog(s);
         d.m_input!.value = "first";
-        s.Tap(138, -270);
+        s.Tap(138, -226);
         d.m_input.value = "second";
-        s.Tap(138, -270);
+        s.Tap(138, -226);
         Assert.Equal(new[] { "OK:first", "OK:second" }, d.Calls.Where(c => c.StartsWith("OK")));
     }
 
@@ -35,15 +35,15 @@ public class DelegateAndTemplateTests
 
         s.Tap(0, 0);            // the panel takes the tap, the shade under it does not
         Assert.Empty(d.Calls);
-        s.Tap(-236, -70);       // the check box
+        s.Tap(-236, -66);       // the check box
         Assert.False(d.m_toggle.value);
-        s.Tap(0, 60);           // select the field and type
+        s.Tap(0, 50);           // select the field and type
         s.Host.TypeText("용사");
         s.Host.Step();
         Assert.Equal("용사", d.m_input!.value);
         Assert.Contains("change:용사", d.Calls);
         s.Tap(0, -500);         // the shade around the panel closes
-        s.Tap(268, 338);        // so does the close button
+        s.Tap(268, 312);        // so does the close button
         Assert.Equal(2, d.Calls.Count(c => c == "Close"));
 
         var texts = s.Root.Build().Commands.Where(c => c.Kind == ScreenCommandKind.Text).Select(c => c.Text).ToList();
