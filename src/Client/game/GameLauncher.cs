@@ -9,6 +9,7 @@ public static class GameLauncher
     /// <summary>Loads the progress and starts the game scene on a stage of a world (RANK starts a ranked run).</summary>
     public static void StartStage(WORLDNAME world, int stage)
     {
+        GameWiring.UseClientServices();
         var gd = GameData.Instance;
         LoadProgress();
         gd._worldName = world;

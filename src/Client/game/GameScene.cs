@@ -176,5 +176,9 @@ public static class GameScene
 /// <summary>The object of the scene file "scenes/02_GameScene": it builds the game scene when the file is loaded.</summary>
 public sealed class GameSceneBoot : Component
 {
-    protected override void Awake() => GameScene.Build();
+    protected override void Awake()
+    {
+        GameWiring.UseClientServices();
+        GameScene.Build();
+    }
 }

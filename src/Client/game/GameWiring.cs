@@ -1,0 +1,46 @@
+using System.Collections;
+using Tressvane.Client.Net;
+using Tressvane.Client.Toolkit;
+using Tressvane.Engine;
+
+namespace Tressvane.Client.Game;
+
+/// <summary>Points the run's services at the client's: the offline-first store, saved options, translations and dialogs.</summary>
+public static class GameWiring
+{
+    private static bool s_done;
+
+    public static void UseClientServices()
+    {
+        if (s_done) return;
+        s_done = true;
+        BaseNetWorkCall.Store = new NetProgressStore();
+        GameOptions.Bgm = () => STD.I.OPTION_BGM;
+        GameOptions.Fx = () => STD.I.OPTION_FX;
+        GameText.Trans = STM.Trans;
+        GameText.IsPressBack = c => STM.Is_PRESS_BACK(c);
+        GameHooks.PopupOk = (s, p, title, text, method, tag) => STM.PopupOk(s, p, title, text, method, tag);
+        GameHooks.PopupYesNo = (s, p, title, text, method, ok, cancel) => STM.PopupYesNo(s, p, title, text, method, ok, string.IsNullOrEmpty(cancel) ? null : method, string.IsNullOrEmpty(cancel) ? null : cancel);
+        GameScenes.Transition = (p, scene) => { if (STM.PopupEyecatch(p, true, scene) == null) Scenes.Load(scene); };
+    }
+}
+
+/// <summary>The offline-first store of the connection: device values at once, the server's when it answers.</summary>
+public sealed class NetProgressStore : IProgressStore
+{
+    public IEnumerator OFF_Load(ProgressMap map, Action<ProgressMap> completion) => Run(map, completion, load: true);
+    public IEnumerator OFF_Save(ProgressMap map, Action<ProgressMap> completion) => Run(map, completion, load: false);
+
+    private static IEnumerator Run(ProgressMap map, Action<ProgressMap> completion, bool load)
+    {
+        var data = new Dictionary<string, string>(map.Count);
+        foreach (var e in map) data[e.Key] = e.Value;
+        void Done()
+        {
+            foreach (var e in map.Entries.ToArray())
+                if (data.TryGetValue(e.Key, out var v)) map[e.Key] = v;
+            completion(map);
+        }
+        return load ? Net_ST.I.OFF_Load(data, Done) : Net_ST.I.OFF_Save(data, Done);
+    }
+}
