@@ -33,11 +33,11 @@ public sealed class ScriptFlyItem : Component
         sprite.spriteName = STM.Table_Text("item", (int)TABLE_ITEM_X.ICON, row);
     }
 
-    protected internal override void Start() => UiTweener.PlayGroup(SceneObject, true);
+    protected override void Start() => UiTweener.PlayGroup(SceneObject, true);
 
     private UiTweener? EndTween => m_BtnEnd?.GetComponent<TweenAlpha>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var end = EndTween;
         if (end == null || !end.IsActiveAndEnabled)

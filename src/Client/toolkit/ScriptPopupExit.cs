@@ -41,7 +41,7 @@ public sealed class ScriptPopupExit : Component
         PopupTweens.SetText(m_textLabel, _text);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (m_view_type == POPUP_TYPE.OTHERS) ToolkitAds.HoldBanner(false);
     }

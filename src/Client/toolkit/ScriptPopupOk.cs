@@ -92,9 +92,9 @@ public sealed class ScriptPopupOk : Component
         PopupTweens.SetText(m_textLabel, text);
     }
 
-    protected internal override void Start() => m_UI_SATATE = UI_STATE.CREATED;
+    protected override void Start() => m_UI_SATATE = UI_STATE.CREATED;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         switch (m_UI_SATATE)
         {

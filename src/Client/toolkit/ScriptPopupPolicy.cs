@@ -36,18 +36,18 @@ public sealed class ScriptPopupPolicy : Component, NetEventReceiver
         m_Callback_Btn = PopupTweens.Named(_sender!, _Ok_method!, this, nameof(m_Callback_return));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ToolkitAds.HoldBanner(true);
         m_UI_SATATE = UI_STATE.CREATED;
         m_Callback_return = "";
     }
 
-    protected internal override void OnDestroy() => ToolkitAds.HoldBanner(false);
+    protected override void OnDestroy() => ToolkitAds.HoldBanner(false);
 
     private static bool IsOn(SceneObject? toggle) => toggle?.GetComponent<UiToggle>()?.value ?? false;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         switch (m_UI_SATATE)
         {
@@ -61,7 +61,7 @@ public sealed class ScriptPopupPolicy : Component, NetEventReceiver
     }
 
     /// <summary>After the frame's touches and code have set the toggles, the agree button follows them in the same frame.</summary>
-    protected internal override void LateUpdate() => m_buttonOk?.SetActive(IsOn(m_toggle_apply1) && IsOn(m_toggle_apply2));
+    protected override void LateUpdate() => m_buttonOk?.SetActive(IsOn(m_toggle_apply1) && IsOn(m_toggle_apply2));
 
     public void Click_Apply()
     {

@@ -76,9 +76,9 @@ public sealed class ScriptPopupText : Component
         eventBtn?.Execute();
     }
 
-    protected internal override void Start() => m_UI_SATATE = UI_STATE.CREATED;
+    protected override void Start() => m_UI_SATATE = UI_STATE.CREATED;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         switch (m_UI_SATATE)
         {

@@ -31,7 +31,7 @@ public sealed class ScriptPopupTutorial : Component, NetEventReceiver
         m_pageNow = _start_page;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_UI_SATATE = UI_STATE.CREATED;
         m_pageMax = Math.Max(1, m_info_ani?.Get_AniNAMEs().Count ?? 1);
@@ -61,7 +61,7 @@ public sealed class ScriptPopupTutorial : Component, NetEventReceiver
         ShowPage();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         switch (m_UI_SATATE)
         {

@@ -35,7 +35,7 @@ public sealed class ScriptwidgetMoney : Component
 
     public int INVEN_GEM = -1, INVEN_GOLD = -1, INVEN_HEART = -1, INVEN_HEART_SEC = -1, INVEN_HEART2 = -1, INVEN_HEART2_SEC = -1, m_Box_Point = -1;
 
-    protected internal override void Update() => UpdateMoney();
+    protected override void Update() => UpdateMoney();
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -101,7 +101,7 @@ public sealed class ScriptTop : Component
     public SceneObject? m_Scroll_label;
     public SceneObject? m_Time_label;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var label = m_Scroll_label?.GetComponent<UiLabel>();
         if (label == null) return;
@@ -121,7 +121,7 @@ public sealed class ScriptOfflineGuard : Component
 
     private UiButton? Button => GetComponent<UiButton>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (m_Icon.Length == 0) return;
         m_InstantIcon = Templates.Instantiate(m_Icon);
@@ -133,7 +133,7 @@ public sealed class ScriptOfflineGuard : Component
         if (icon != null) icon.depth = (own?.depth ?? 0) + 1;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (m_InstantIcon != null && m_InstantIcon.IsAlive())
         {
@@ -160,15 +160,15 @@ public sealed class ScriptOfflineGuard : Component
     /// <summary>Opens the button while offline for content that needs no server; the remembered state stays.</summary>
     public void OnOpen() => Apply(true);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!m_isOnline && m_InstantIcon != null && m_InstantIcon.IsAlive()) m_InstantIcon.SetActive(true);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (!m_isOnline && m_InstantIcon != null && m_InstantIcon.IsAlive()) m_InstantIcon.SetActive(false);
     }
 
-    protected internal override void OnDestroy() => Destroy(m_InstantIcon);
+    protected override void OnDestroy() => Destroy(m_InstantIcon);
 }

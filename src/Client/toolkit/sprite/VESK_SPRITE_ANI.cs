@@ -67,14 +67,14 @@ public sealed class VESK_SPRITE_ANI : Component
     /// <summary>The mesh built last (none before the first build).</summary>
     public Mesh? Mesh => _mesh;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_isNGUI_back = m_isNGUI;
         SetNgui(m_isNGUI);
         Rendering(true);
     }
 
-    protected internal override void Update() => Rendering(true);
+    protected override void Update() => Rendering(true);
 
     // ---- operations ----
 
