@@ -64,17 +64,20 @@ public sealed class ServerTests
         var (h, _) = Online();
         using (h)
         {
-            var t = RankingRewardReceiver.RewardTitle;
-            h.Server!.On("m_l", "3|m1|2026-12-20-10-30|true|admin|운영|" + t + "|1003:15|m2|2026-12-21-09-05|false|u9|친구|hello|gem:5|m3|2026-12-22-23-59|true|admin|운영|" + t + "|gem:2");
-            h.Server.On("m_gp", "ok");
-            h.Server.On("m_d", "ok");
-            h.Server.On("inven", r => r.Field(0) + "|0|0|5:0:5:1:0:3|" + Net_ST.CPC("{\"max\":20,\"item_list\":[]}"));
+            var box = new Tressvane.TestServer.RankMailbox();
+            box.AddMail("1003:15");
+            box.AddMail("gem:5", "hello");
+            box.AddMail("gem:2");
+            box.Install(h.Server!);
+            h.Server!.On("inven", r => r.Field(0) + "|0|0|5:0:5:1:0:3|" + Net_ST.CPC("{\"max\":20,\"item_list\":[]}"));
             GameData._nextStageJumpOverCnt = 3;
             var receiver = new SceneObject("Reward").AddComponent<RankingRewardReceiver>();
-            Assert.True(h.StepUntil(() => h.Server.Requests.Count(r => r.Command == "m_d") == 2 && receiver._postList.Count == 0 && GD._rankRewardJumpOverCnt == 2));
+            Assert.True(h.StepUntil(() => h.Server!.Requests.Count(r => r.Command == "m_d") == 2 && receiver._postList.Count == 0 && GD._rankRewardJumpOverCnt == 2));
             Assert.Equal(10, GameData._nextStageJumpOverCnt);
-            var sent = h.Server.Requests.Where(r => r.Command.StartsWith("m_", StringComparison.Ordinal)).Select(r => r.Command + "||" + r.Payload).ToList();
+            var sent = h.Server!.Requests.Where(r => r.Command.StartsWith("m_", StringComparison.Ordinal)).Select(r => r.Command + "||" + r.Payload).ToList();
             Assert.Equal(new[] { "m_l||0|20", "m_gp||m1|1003:15", "m_d||m1", "m_gp||m3|gem:2", "m_d||m3" }, sent);
+            // The other mail stays in the box.
+            Assert.Equal(1, box.Count);
         }
         GameData.ResetForTests();
         BaseNetWorkCall.Store = new DeviceProgressStore();
