@@ -56,7 +56,8 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     {
         Instance = this;
         G.Init();
-        ClientWiring.Apply();
+        GameWiring.UseClientServices();
+        GameScene.Register();
         var net = Net_ST.I;
         net.Connect(true, this);
         net.Regist_AlertForm(this);

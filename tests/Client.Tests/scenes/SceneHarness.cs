@@ -1,0 +1,174 @@
+using Tressvane.Client.Framework;
+using Tressvane.Client.Game;
+using Tressvane.Client.Net;
+using Tressvane.Client.Scenes;
+using Tressvane.Client.Tests.Net;
+using Tressvane.Client.Toolkit;
+using Tressvane.Client.Toolkit.Sprite;
+using Tressvane.Engine;
+using Tressvane.TestServer;
+using Tressvane.Ui;
+
+namespace Tressvane.Client.Tests.SceneFlow;
+
+/// <summary>
+/// The real boot scene and main menu in a headless host over the package's assets, with settings that point at
+/// a scripted desktop session on loopback (or at a closed port). Frames pass with exact time; between frames the
+/// harness yields a moment so that loopback I/O can land.
+/// </summary>
+public sealed class SceneHarness : IDisposable
+{
+    private readonly string _assets;
+    public HeadlessHost Host { get; }
+    public TestGameServer? Server { get; private set; }
+    public DesktopSession? Session { get; private set; }
+    public int Port { get; }
+    public string DataFolder => Host.DataFolder;
+    public List<LogEntry> Logs { get; } = new();
+
+    /// <param name="withServer">false: nothing listens on the port (the server is down).</param>
+    public SceneHarness(bool withServer = true, string version = "1", string language = "ko", string? dataFolder = null, int? port = null, int apkVersion = 1)
+    {
+        ResetSingletons();
+        BuildSettings.IsDebugBuild = true;
+        Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Platform.LanguageSetting = language;
+        if (withServer) StartServer(version, port ?? 0);
+        Port = Server?.Port ?? port ?? FreePort();
+        _assets = Path.Combine(Path.GetTempPath(), "tressvane-scenes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_assets);
+        foreach (var dir in Directory.GetDirectories(Assets.DefaultRoot()))
+            if (Path.GetFileName(dir) != "ClientSettings") Directory.CreateSymbolicLink(Path.Combine(_assets, Path.GetFileName(dir)), dir);
+        ClientHarness.WriteSettings(_assets, Port, b => b["ApkVersion_GOOGLE"] = apkVersion);
+        Host = new HeadlessHost(dataFolder, _assets);
+        Log.MessageReceived += OnLog;
+    }
+
+    /// <summary>Starts (or starts again, on the same port) the scripted server.</summary>
+    public void StartServer(string version = "1", int port = 0)
+    {
+        Server = new TestGameServer(port, ClientHarness.ServerChunk);
+        Session = Server.InstallSession(version);
+    }
+
+    public static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
+    public static void ResetSingletons()
+    {
+        ClientHarness.ResetSingletons();
+        STM.ResetToolkitState();
+        VESK_STM.I.Resource_Clear();
+        GameData.ResetForTests();
+        NewBehaviourScript.clearBadWodsList();
+        BaseNetWorkCall.Store = new NetProgressStore();
+        SceneMain.Instance = null;
+        SceneMain.m_UI_SATATE = SceneMain.UI_STATE.CREATED;
+        Time.TimeScale = 1;
+    }
+
+    private void OnLog(LogEntry e) { lock (Logs) Logs.Add(e); }
+    public bool Logged(string part) { lock (Logs) return Logs.Any(l => l.Message.Contains(part, StringComparison.Ordinal)); }
+
+    // ---- frames ----
+
+    public void Frame()
+    {
+        Thread.Sleep(1);
+        Host.Frame(Host.FrameTime);
+    }
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    public void StepSeconds(float seconds) { for (float t = 0; t < seconds; t += Host.FrameTime) Frame(); }
+
+    public void Back()
+    {
+        Host.PressKey(Key.Escape);
+        Frame();
+        Frame();
+    }
+
+    // ---- the scenes ----
+
+    public void Boot() => Tressvane.Engine.Scenes.LoadNow(SceneCi.SceneName);
+    public void Menu() => Tressvane.Engine.Scenes.LoadNow(SceneMain.SceneName);
+
+    public static SceneCi? Ci => SceneObject.FindComponent<SceneCi>();
+    public static SceneMain? MainMenu => SceneMain.Instance is { } m && m.IsAlive() ? m : null;
+    public static bool MenuReady => MainMenu != null && SceneMain.m_UI_SATATE == SceneMain.UI_STATE.READY_TOUCH;
+    public static string ActiveScene => Tressvane.Engine.Scenes.ActiveName;
+
+    /// <summary>Steps until the terms dialog is open and takes touches.</summary>
+    public ScriptPopupPolicy WaitForTerms()
+    {
+        ScriptPopupPolicy? p = null;
+        Assert.True(StepUntil(() => (p = SceneObject.FindComponent<ScriptPopupPolicy>()) is { m_UI_SATATE: ScriptPopupPolicy.UI_STATE.READY_TOUCH }), "no terms dialog");
+        return p!;
+    }
+
+    public void AgreeTerms()
+    {
+        var p = WaitForTerms();
+        p.m_toggle_apply1!.GetComponent<UiToggle>()!.value = true;
+        p.m_toggle_apply2!.GetComponent<UiToggle>()!.value = true;
+        p.Click_Apply();
+    }
+
+    /// <summary>Steps until a one- or two-button dialog with that title takes touches.</summary>
+    public ScriptPopupOk WaitForDialog(string title, int maxFrames = 3000)
+    {
+        ScriptPopupOk? found = null;
+        Assert.True(StepUntil(() => (found = Dialogs().FirstOrDefault(d => Title(d) == title && d.m_UI_SATATE == ScriptPopupOk.UI_STATE.READY_TOUCH)) != null, maxFrames),
+            "no dialog '" + title + "'; open: " + string.Join(", ", Dialogs().Select(Title)));
+        return found!;
+    }
+
+    public static List<ScriptPopupOk> Dialogs()
+    {
+        var list = new List<ScriptPopupOk>();
+        foreach (var r in World.Current.Roots.ToArray()) r.CollectInChildren(list, false);
+        return list;
+    }
+
+    public static string Title(ScriptPopupOk d) => d.m_titleLabel?.GetComponent<UiLabel>()?.text ?? "";
+
+    public static void PressOk(ScriptPopupOk d) => d.m_BtnOk!.GetComponent<UiButton>()!.SimulateClick();
+
+    /// <summary>Boots a fresh guest through the terms to the ready menu.</summary>
+    public void BootToMenu(bool agree = true)
+    {
+        Boot();
+        if (agree) AgreeTerms();
+        Assert.True(StepUntil(() => MenuReady), "menu not ready; state " + SceneMain.m_UI_SATATE + " in " + ActiveScene);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Host.Dispose();
+        Server?.Dispose();
+        ResetSingletons();
+        BuildSettings.IsDebugBuild = false;
+        Platform.LanguageSetting = null;
+        Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        // The package's folders are linked in: the links go first, so that nothing behind them is touched.
+        foreach (var d in Directory.GetDirectories(_assets))
+            if (new DirectoryInfo(d).LinkTarget != null) Directory.Delete(d);
+        try { Directory.Delete(_assets, true); } catch (IOException) { }
+    }
+}
