@@ -266,7 +266,9 @@ public sealed class UiRoot : Component, IScreenLayer
             switch (t.Phase)
             {
                 case TouchPhase.Began:
-                    if (si < 0) Press(t);
+                    // A press whose release never came (the root was off meanwhile) gives way to the new one.
+                    if (si >= 0) _touches.RemoveAt(si);
+                    Press(t);
                     break;
                 case TouchPhase.Moved:
                     if (si >= 0) Move(si, t.Position);
