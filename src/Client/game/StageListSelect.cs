@@ -82,7 +82,7 @@ public sealed class StageListSelect : BaseNetWorkCall
     }
 
     /// <summary>The open-stage count of a world: the length of its stage array.</summary>
-    public static int OpenStages(WORLDNAME world) => GameData._jsonWorldStageClearInfo.Get(world)?.Count ?? 0;
+    public static int OpenStages(WORLDNAME world) => Math.Max(1, GameData._jsonWorldStageClearInfo.Get(world)?.Count ?? 0);
 
     private IEnumerator CenterAfterStep()
     {

@@ -66,7 +66,7 @@ public sealed class MenuTests : IDisposable
             Assert.Equal(GameScene.Name, loaded);
             Assert.Equal((WORLDNAME.B, 2, GAME_TYPE.NORMAL), (GD._worldName, GD._stageIndex, GD._gameType));
         }
-        finally { GameScenes.Transition = (_, scene) => Scenes.Load(scene); }
+        finally { GameScenes.Transition = (_, scene) => Tressvane.Engine.Scenes.Load(scene); }
     }
 
     [Fact]

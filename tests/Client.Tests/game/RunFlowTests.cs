@@ -141,10 +141,10 @@ public sealed class RunFlowTests
     public void Home_and_the_back_key_leave_for_the_main_menu()
     {
         using var run = new GameRun().Start(WORLDNAME.A, 2);
-        Scenes.Register(PopupGameOver.MainSceneName, () => new SceneObject("MainMenu"));
+        Tressvane.Engine.Scenes.Register(PopupGameOver.MainSceneName, () => new SceneObject("MainMenu"));
         DieBySkipping(run, GROUNDTRIGGER.DIRECTION);
         run.Host.PressKey(Key.Escape);
-        Assert.True(run.Host.RunUntil(() => Scenes.ActiveName == PopupGameOver.MainSceneName, 100));
+        Assert.True(run.Host.RunUntil(() => Tressvane.Engine.Scenes.ActiveName == PopupGameOver.MainSceneName, 100));
     }
 
     [Fact]
