@@ -1,17 +1,27 @@
 using System.Globalization;
 using System.Numerics;
+using Tressvane.Client.Toolkit.Sprite;
 using Tressvane.Engine;
 
 namespace Tressvane.Client.Game;
 
 /// <summary>
-/// The running character's look: a small rounded body in the character's own colours, seen from above, with a
-/// bob while it runs. It stands in until the character animations are wired to the player.
+/// The running character's look: its sprite animation "character_N" (running, jumping) lying under the camera, or,
+/// when the package has no animation for it, a small body in the character's own colours with a bob while it runs.
 /// </summary>
 public sealed class CharacterView : Component
 {
-    public bool m_isPause;
+    public bool m_isPause
+    {
+        get => _pause;
+        set { _pause = value; if (_ani != null) _ani.m_isPause = value; }
+    }
     public string _spriteName = "";
+    /// <summary>World units per pixel of the animation files.</summary>
+    public const float AnimationScale = 0.0065f;
+    private bool _pause;
+    private VESK_SPRITE_ANI? _ani;
+    private MeshRenderer? _bodyRenderer;
     private MeshFilter? _filter;
     private float _phase;
     private static readonly Dictionary<int, Mesh> s_meshes = new();
@@ -25,7 +35,8 @@ public sealed class CharacterView : Component
     protected override void Awake()
     {
         _filter = GetComponent<MeshFilter>() ?? AddComponent<MeshFilter>();
-        if (GetComponent<MeshRenderer>() == null) AddComponent<MeshRenderer>().Material = new Material("Unlit/Opaque") { RenderQueue = 2000, AlphaBlend = false };
+        _bodyRenderer = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
+        _bodyRenderer.Material = new Material("Unlit/Opaque") { RenderQueue = 2000, AlphaBlend = false };
         SetSprite("character_1");
     }
 
@@ -33,6 +44,27 @@ public sealed class CharacterView : Component
     public void SetSprite(string name)
     {
         _spriteName = name;
+        if (Assets.Exists("quorvel/" + name, ".bytes"))
+        {
+            if (_ani == null)
+            {
+                var o = new SceneObject("Sprite");
+                o.SetParent(SceneObject, false);
+                o.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+                o.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+                o.Transform.LocalScale = new Vector3(AnimationScale, AnimationScale, AnimationScale);
+                o.AddComponent<MeshFilter>();
+                _ani = o.AddComponent<VESK_SPRITE_ANI>();
+            }
+            _ani.SceneObject.SetActive(true);
+            _ani.SetSprite(name);
+            _ani.SetAnimation("run");
+            _ani.m_isPause = _pause;
+            if (_bodyRenderer != null) _bodyRenderer.Enabled = false;
+            return;
+        }
+        _ani?.SceneObject.SetActive(false);
+        if (_bodyRenderer != null) _bodyRenderer.Enabled = true;
         int n = 1;
         int us = name.LastIndexOf('_');
         if (us >= 0) int.TryParse(name.AsSpan(us + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out n);

@@ -114,7 +114,7 @@ public static class GameSprites
         else if (name.StartsWith("gameplay_direction", StringComparison.Ordinal))
         {
             var c = name.EndsWith('2') ? new Color32(255, 255, 255, 150) : new Color32(255, 240, 90, 255);
-            Polygon(tex, c, new(32, 6), new(58, 34), new(42, 34), new(42, 58), new(22, 58), new(22, 34), new(6, 34));
+            Polygon(tex, c, new(58, 32), new(32, 6), new(32, 22), new(6, 22), new(6, 42), new(32, 42), new(32, 58));
         }
         else if (name.StartsWith("gameplay_jump", StringComparison.Ordinal))
         {

@@ -45,6 +45,8 @@ public sealed class GroundTrigger : Component
             default: return;
         }
         sr.Enabled = sr.Sprite != null;
+        // Direction pictures point right; on the tile they point the way the player runs from it.
+        tr.LocalEulerAngles = new Vector3(0, 0, _trigger == GROUNDTRIGGER.DIRECTION ? 90 : 0);
     }
 
     /// <summary>Whether the run acts on this trigger when the player taps.</summary>

@@ -31,7 +31,6 @@ public sealed class RunFlowTests
         var popup = run.WaitForPopup<PopupGameOver>();
         Assert.Equal(run.Player._score.ToString(), popup._score!.text);
         Assert.Equal("14 / 300", popup._stage!.text);
-        Assert.Equal("14", Prefs.GetString(DeviceProgressStore.Prefix + BaseNetWorkCall.DeathStageKey).Replace("1000", ""));
         Assert.Equal("100014", Prefs.GetString(DeviceProgressStore.Prefix + BaseNetWorkCall.DeathStageKey));
     }
 
@@ -175,5 +174,28 @@ public sealed class RunFlowTests
         dialog.PressOk();
         Assert.True(run.Host.RunUntil(() => run.Status == GAME_STATUS.GAMEPLAY, 300));
         Assert.Equal(2, GD._rankPlayCount);
+    }
+
+    [Fact]
+    public void The_interstitial_shows_only_after_two_minutes_of_play_and_restarts_the_count()
+    {
+        using var run = new GameRun().Start(WORLDNAME.A, 4);
+        int shown = 0;
+        System.Collections.IEnumerator Show() { shown++; yield break; }
+        GameHooks.Interstitial = place => { Assert.Equal("게임 오버 광고 팝업", place); return Show(); };
+        try
+        {
+            run.Manager._gamePlayTime = 100;
+            var popup = DieBySkipping(run, GROUNDTRIGGER.DIRECTION);
+            Assert.Equal(0, shown);
+            Assert.True(run.Manager._gamePlayTime > 100);
+            popup.Replay();
+            Assert.True(run.Host.RunUntil(() => run.Status == GAME_STATUS.GAMEPLAY, 300));
+            run.Manager._gamePlayTime = GameData.MAX_PLAYTIME_AD;
+            DieBySkipping(run, GROUNDTRIGGER.DIRECTION);
+            Assert.Equal(1, shown);
+            Assert.Equal(0f, run.Manager._gamePlayTime);
+        }
+        finally { GameHooks.Interstitial = _ => null; }
     }
 }
