@@ -132,8 +132,8 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
         if (ScenePopups.Has("PopupExit"))
             STM.PopupExit(this, parent, "게임 종료", "게임을 종료 하시겠습니까?", nameof(CallBack), "ok_게임종료", nameof(CallBack), "ok_게임종료취소", ScriptPopupExit.POPUP_TYPE.EXIT);
         else
-            // Until the exit popup is in the package, the same question in the two-button dialog.
-            STM.PopupYesNo(this, parent, "게임 종료", "게임을 종료 하시겠습니까?", nameof(CallBack), "ok_게임종료", nameof(CallBack), "ok_게임종료취소");
+            // Until the exit popup is in the package, the same question in the two-button dialog, whose "no" closes it.
+            STM.PopupYesNo(this, parent, "게임 종료", "게임을 종료 하시겠습니까?", nameof(CallBack), "ok_게임종료", null, null);
     }
 
     /// <summary>A rank with its English ordinal suffix: 1st, 2nd, 3rd, 4th, 11th, 12th, 13th, 21st.</summary>

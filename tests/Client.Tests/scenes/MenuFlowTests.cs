@@ -60,7 +60,7 @@ public sealed class MenuFlowTests
         var menu = SceneHarness.MainMenu!;
 
         h.Back();
-        var question = h.WaitForDialog("게임 종료");
+        h.WaitForDialog("게임 종료");
         h.Back();
         Assert.True(h.StepUntil(() => !menu.IsPopupOpen));
         Assert.False(h.Host.QuitRequested);
@@ -76,7 +76,6 @@ public sealed class MenuFlowTests
         SceneHarness.PressOk(h.WaitForDialog("게임 종료"));
         Assert.True(h.StepUntil(() => h.Host.QuitRequested));
         Assert.Contains("exit", h.Server!.Frames);
-        _ = question;
     }
 
     [Fact]

@@ -41,6 +41,9 @@ public sealed class SceneHarness : IDisposable
             if (Path.GetFileName(dir) != "ClientSettings") Directory.CreateSymbolicLink(Path.Combine(_assets, Path.GetFileName(dir)), dir);
         ClientHarness.WriteSettings(_assets, Port, b => b["ApkVersion_GOOGLE"] = apkVersion);
         Host = new HeadlessHost(dataFolder, _assets);
+        // Other tests of the process may have put stand-ins under these names; the real screens take them back.
+        Tressvane.Engine.Scenes.Register(SceneCi.SceneName, () => new SceneObject(SceneCi.SceneName).AddComponent<CiSceneLayout>());
+        Tressvane.Engine.Scenes.Register(SceneMain.SceneName, () => new SceneObject(SceneMain.SceneName).AddComponent<MainSceneLayout>());
         Log.MessageReceived += OnLog;
     }
 
@@ -96,11 +99,11 @@ public sealed class SceneHarness : IDisposable
 
     public void StepSeconds(float seconds) { for (float t = 0; t < seconds; t += Host.FrameTime) Frame(); }
 
+    /// <summary>Presses and releases the back key; the poller sees it in the frame after the release.</summary>
     public void Back()
     {
         Host.PressKey(Key.Escape);
-        Frame();
-        Frame();
+        for (int i = 0; i < 3; i++) Frame();
     }
 
     // ---- the scenes ----
