@@ -96,10 +96,15 @@ public sealed class GameManager : BaseNetWorkCall
             foreach (var piece in _backGround)
                 for (int i = 0; i < piece.ChildCount; i++)
                 {
-                    var sr = piece.GetChild(i).SceneObject.GetComponent<SpriteRenderer>();
-                    if (sr != null) sr.Sprite = sized;
+                    var child = piece.GetChild(i);
+                    var sr = child.SceneObject.GetComponent<SpriteRenderer>();
+                    if (sr == null) continue;
+                    sr.Sprite = sized;
+                    // A square piece whatever the picture's shape.
+                    child.LocalScale = new Vector3(1, tex.Height == 0 ? 1 : (float)tex.Width / tex.Height, 1);
                 }
         }
+        foreach (var piece in _backGround) MirrorPiece(piece);
         _scoreWorldJewelImg?.SetJewelIcon("gameplay_jewel" + ((int)_worldName + 1).ToString(CultureInfo.InvariantCulture));
     }
 
@@ -213,6 +218,7 @@ public sealed class GameManager : BaseNetWorkCall
             var bp = piece.Position;
             if (pp.Z - bp.Z <= MAX_MAP_SIZE * 2) continue;
             piece.Position = new Vector3(MathF.Truncate(pp.X / MAX_MAP_SIZE) * MAX_MAP_SIZE, bp.Y, bp.Z + MAX_MAP_SIZE * 3);
+            MirrorPiece(piece);
         }
     }
 
@@ -274,7 +280,29 @@ public sealed class GameManager : BaseNetWorkCall
         }
         p.ResetPlayer();
         if (p.GameStaus != GAME_STATUS.FEVER_TIME) p.GameStaus = GAME_STATUS.GAMEPLAY;
-        for (int i = 0; i < _backGround.Count; i++) _backGround[i].Position = new Vector3(0, -5, MAX_MAP_SIZE * i + 3);
+        for (int i = 0; i < _backGround.Count; i++)
+        {
+            _backGround[i].Position = new Vector3(0, -5, MAX_MAP_SIZE * i + 3);
+            MirrorPiece(_backGround[i]);
+        }
+    }
+
+    /// <summary>
+    /// Mirrors a background piece's pictures by its place (every other row upside down, side columns left to right),
+    /// so that neighbouring pieces meet edge to edge without a seam.
+    /// </summary>
+    private static void MirrorPiece(Transform piece)
+    {
+        int row = (int)MathF.Round((piece.Position.Z - 3) / MAX_MAP_SIZE);
+        for (int i = 0; i < piece.ChildCount; i++)
+        {
+            var child = piece.GetChild(i);
+            var sr = child.SceneObject.GetComponent<SpriteRenderer>();
+            if (sr == null) continue;
+            sr.FlipY = (row & 1) != 0;
+            int column = (int)MathF.Round((child.Position.X) / MAX_MAP_SIZE);
+            sr.FlipX = (column & 1) != 0;
+        }
     }
 
     /// <summary>Records a cleared stage: the best stars stay, the next stage opens, a character gift every 25 clears, then a save.</summary>
