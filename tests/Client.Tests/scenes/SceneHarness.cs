@@ -19,6 +19,8 @@ namespace Tressvane.Client.Tests.SceneFlow;
 public sealed class SceneHarness : IDisposable
 {
     private readonly string _assets;
+    private readonly RunHooks _hooks;
+    private readonly string _assetsBefore = Assets.Root;
     public HeadlessHost Host { get; }
     public TestGameServer? Server { get; private set; }
     public DesktopSession? Session { get; private set; }
@@ -29,6 +31,7 @@ public sealed class SceneHarness : IDisposable
     /// <param name="withServer">false: nothing listens on the port (the server is down).</param>
     public SceneHarness(bool withServer = true, string version = "1", string language = "ko", string? dataFolder = null, int? port = null, int apkVersion = 1)
     {
+        _hooks = new RunHooks();
         ResetSingletons();
         BuildSettings.IsDebugBuild = true;
         Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -70,7 +73,6 @@ public sealed class SceneHarness : IDisposable
         VESK_STM.I.Resource_Clear();
         GameData.ResetForTests();
         NewBehaviourScript.clearBadWodsList();
-        BaseNetWorkCall.Store = new NetProgressStore();
         SceneMain.Instance = null;
         SceneMain.m_UI_SATATE = SceneMain.UI_STATE.CREATED;
         Time.TimeScale = 1;
@@ -166,6 +168,8 @@ public sealed class SceneHarness : IDisposable
         Host.Dispose();
         Server?.Dispose();
         ResetSingletons();
+        _hooks.Restore();
+        Assets.Root = _assetsBefore;
         BuildSettings.IsDebugBuild = false;
         Platform.LanguageSetting = null;
         Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -174,4 +178,37 @@ public sealed class SceneHarness : IDisposable
             if (new DirectoryInfo(d).LinkTarget != null) Directory.Delete(d);
         try { Directory.Delete(_assets, true); } catch (IOException) { }
     }
+}
+
+/// <summary>
+/// The run's hooks as they were before a menu pointed them at the client's services, put back afterwards so that
+/// the tests of the run that follow get their own defaults, and the next menu wires them afresh.
+/// </summary>
+internal sealed class RunHooks
+{
+    private readonly Func<Component, Transform?, string, string, string, string, SceneObject?> _ok = GameHooks.PopupOk;
+    private readonly Func<Component, Transform?, string, string, string, string, string, SceneObject?> _yesNo = GameHooks.PopupYesNo;
+    private readonly Func<string, string> _trans = GameText.Trans;
+    private readonly Func<Component, bool> _back = GameText.IsPressBack;
+    private readonly Action<Transform?, string> _transition = GameScenes.Transition;
+    private readonly Func<bool> _bgm = GameOptions.Bgm, _fx = GameOptions.Fx;
+    private readonly IProgressStore _store = BaseNetWorkCall.Store;
+
+    public RunHooks() => Rewire();
+
+    public void Restore()
+    {
+        GameHooks.PopupOk = _ok;
+        GameHooks.PopupYesNo = _yesNo;
+        GameText.Trans = _trans;
+        GameText.IsPressBack = _back;
+        GameScenes.Transition = _transition;
+        GameOptions.Bgm = _bgm;
+        GameOptions.Fx = _fx;
+        BaseNetWorkCall.Store = _store;
+        Rewire();
+    }
+
+    /// <summary>The wiring runs once per process; a test process starts many clients, so each may wire again.</summary>
+    private static void Rewire() => typeof(GameWiring).GetField("s_done", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, false);
 }
