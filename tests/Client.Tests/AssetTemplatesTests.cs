@@ -39,6 +39,9 @@ public class AssetTemplatesTests
             Templates.RegisterAssembly(Assembly.Load(name));
         Templates.RegisterAssembly(DesktopProgram());
 
+        // Other tests point the package at fixtures of their own: read the real one.
+        Assets.Root = Assets.DefaultRoot();
+        Templates.ClearCache();
         var root = Assets.Root;
         Assert.True(Directory.Exists(root), $"no app package at {root}");
         var failures = new List<string>();

@@ -4,8 +4,15 @@ using Tressvane.TestServer;
 
 // Serves a desktop session on loopback: dotnet run --project tests/TestServer -- [--port N]
 int port = 0, chunk = 0;
+string? receiptKey = null;
 try
 {
+    var sdk = Path.Combine(Assets.DefaultRoot(), "ClientSettings", "SdkSettings.json");
+    if (File.Exists(sdk))
+    {
+        using var sdoc = JsonDocument.Parse(File.ReadAllText(sdk), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (sdoc.RootElement.TryGetProperty("Billing", out var billing) && billing.TryGetProperty("ReceiptKey", out var key)) receiptKey = key.GetString();
+    }
     var file = Path.Combine(Assets.DefaultRoot(), "ClientSettings", "BuildSettings.json");
     using var doc = JsonDocument.Parse(File.ReadAllText(file));
     port = doc.RootElement.GetProperty("ServerPort").GetInt32();
@@ -22,6 +29,9 @@ if (port <= 0) { Console.Error.WriteLine("no port"); return 2; }
 using var server = new TestGameServer(port, chunk, firstKey: Random.Shared.Next(10, 65536));
 var session = new DesktopSession();
 session.Install(server);
+// Desktop store purchases are accepted when their receipt is signed with the store's key.
+if (!string.IsNullOrEmpty(receiptKey)) new PayLedger(receiptKey).Install(server);
+else Console.Error.WriteLine("no desktop store receipt key in SdkSettings.json: purchases will be refused");
 Console.WriteLine("TestServer listening on 127.0.0.1:" + server.Port + " (Ctrl+C to stop)");
 var done = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
