@@ -49,22 +49,22 @@ public static class BlockCatalog
         new("Block_F6", 2, F, new[] { Turn(F), J, J, P, J, J }),
         new("Block_L2C", 2, L, new[] { Turn(L), EndTile, RandCorner }),
         new("Block_R2C", 2, R, new[] { Turn(R), EndTile, RandCorner }),
-        // tier 3: jumps over gaps
-        new("Block_FJump", 3, F, new[] { Turn(F), P, Up, Gap, P, J, J, P, P, P }),
-        new("Block_LJump", 3, L, new[] { Turn(L), Up, Gap, P, J, P, J, P, P }),
-        new("Block_RJump", 3, R, new[] { Turn(R), Up, Gap, P, J, P, J, P, P }),
+        // tier 3: jumps over gaps; the landing needs up to five tiles at the fastest run, so jewels lie beyond it
+        new("Block_FJump", 3, F, new[] { Turn(F), J, Up, Gap, P, P, P, P, J, J }),
+        new("Block_LJump", 3, L, new[] { Turn(L), Up, Gap, P, P, P, P, J, J }),
+        new("Block_RJump", 3, R, new[] { Turn(R), Up, Gap, P, P, P, P, J, J }),
         new("Block_FLF", 3, F, new[] { Turn(F), J, Turn(L), J, Turn(F), J }),
         new("Block_FRF", 3, F, new[] { Turn(F), J, Turn(R), J, Turn(F), J }),
         // tier 4: obstacles and quick corners, with camera turns and zooms
-        new("Block_FObstacle", 4, F, new[] { Turn(F), J, Up, Obs, P, J, P, J, P, P }),
-        new("Block_LObstacle", 4, L, new[] { Turn(L), Up, Obs, P, J, P, J, P, P }),
-        new("Block_RObstacle", 4, R, new[] { Turn(R), Up, Obs, P, J, P, J, P, P }),
+        new("Block_FObstacle", 4, F, new[] { Turn(F), J, Up, Obs, P, P, P, P, J, J }),
+        new("Block_LObstacle", 4, L, new[] { Turn(L), Up, Obs, P, P, P, P, J, J }),
+        new("Block_RObstacle", 4, R, new[] { Turn(R), Up, Obs, P, P, P, P, J, J }),
         new("Block_LFZoom", 4, L, new[] { Turn(L, CAMERATRIGGER.ZOOM, zoom: 9), J, Turn(F, CAMERATRIGGER.ZOOM, zoom: 8), J, P }),
         new("Block_RFRotate", 4, R, new[] { Turn(R, CAMERATRIGGER.ROTATE, rot: 15), J, Turn(F, CAMERATRIGGER.ROTATE, rot: -10), J, P }),
         // tier 5: the hardest: a corner at each tile, and a jump straight after a corner
         new("Block_LFR", 5, L, new[] { Turn(L), J, Turn(F), Turn(R), J, Turn(F, CAMERATRIGGER.ROTATE_ZOOM, -15, 8.5f), P }),
         new("Block_RFL", 5, R, new[] { Turn(R), J, Turn(F), Turn(L), J, Turn(F, CAMERATRIGGER.ROTATE_ZOOM, 15, 8.5f), P }),
-        new("Block_LJumpF", 5, L, new[] { Turn(L), P, Turn(F), Up, Gap, P, J, J, P, P, P }),
+        new("Block_LJumpF", 5, L, new[] { Turn(L), P, Turn(F), Up, Gap, P, P, P, P, J, J }),
     };
 
     public static IEnumerable<string> TemplatePaths() => All.Select(b => Folder + b.Name);

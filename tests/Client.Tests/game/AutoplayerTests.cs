@@ -7,13 +7,21 @@ namespace Tressvane.Client.Tests.Game;
 /// <summary>Taps computed from the loaded map carry the character through whole stages of every world.</summary>
 public sealed class AutoplayerTests
 {
-    public static TheoryData<WORLDNAME, int> SampleStages => new()
+    /// <summary>Every 25th stage of each world, and its first and last.</summary>
+    public static TheoryData<WORLDNAME, int> SampleStages
     {
-        { WORLDNAME.A, 1 }, { WORLDNAME.A, 137 }, { WORLDNAME.A, 499 },
-        { WORLDNAME.B, 1 }, { WORLDNAME.B, 222 },
-        { WORLDNAME.C, 64 }, { WORLDNAME.C, 199 },
-        { WORLDNAME.D, 2 }, { WORLDNAME.D, 99 },
-    };
+        get
+        {
+            var data = new TheoryData<WORLDNAME, int>();
+            foreach (var (w, max) in new[] { (WORLDNAME.A, 500), (WORLDNAME.B, 300), (WORLDNAME.C, 200), (WORLDNAME.D, 100) })
+            {
+                data.Add(w, 1);
+                for (int s = 25; s < max; s += 25) data.Add(w, s);
+                data.Add(w, max - 1);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(SampleStages))]
@@ -30,8 +38,8 @@ public sealed class AutoplayerTests
 
         // The clear is recorded with its stars, and the next stage is open.
         var record = GameData._jsonWorldStageClearInfo.Get(world)!;
-        int stars = GameData.intParse(record[stage - 1]);
-        Assert.InRange(stars, 1, 3);
+        // Every jewel lies on the path the taps follow, so a perfect run earns three stars.
+        Assert.Equal(3, GameData.intParse(record[stage - 1]));
         Assert.Equal(stage + 1, record.Count);
         Assert.Equal(0, GameData.intParse(record[stage]));
         // The next stage's map was appended during the run.
