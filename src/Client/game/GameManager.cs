@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Tressvane.Client.Net;
+using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 using static Tressvane.Client.Game.GlobalDefines;
 
@@ -12,7 +14,7 @@ namespace Tressvane.Client.Game;
 /// as a whole: game over and the popup's answer, appending the next map and removing old ones, recording cleared
 /// stages, the tap gate, and pausing.
 /// </summary>
-public sealed class GameManager : BaseNetWorkCall
+public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventReceiver
 {
     public MapGenerator? _mapG;
     public Player? _player;
@@ -348,6 +350,16 @@ public sealed class GameManager : BaseNetWorkCall
             if (k < GameData.MAX_CHARACTER_COUNT && k < GD._characterInfo.Count && GD._characterInfo[k] == 0) CallSendCharacterInfo(k, 1);
         }
         if (changed) CallSendSaveStageClearInfo(worldName);
+    }
+
+    protected override void OnEnable() => BackButtonMng.Instance.addBackButton(this);
+    protected override void OnDisable() => BackButtonMng.InstanceIfAlive?.removeBackButton(this);
+
+    /// <summary>A public value is read past its first field and dropped; other messages get the standard error popups.</summary>
+    public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
+    {
+        if (_msg_type == MSG_TYPE.PUBLIC_VALUE) { _msg?.NextToken(); return; }
+        STM.Default_Event(this, _popupParent, _msg_type, _msg);
     }
 
     // ---- pause ----

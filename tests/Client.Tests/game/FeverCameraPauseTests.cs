@@ -110,7 +110,9 @@ public sealed class FeverCameraPauseTests
     {
         using var run = new GameRun().Start(WORLDNAME.A, 8);
         run.Host.Step(10);
-        Assert.True(run.Manager.BackButtonEvent());
+        // The back key reaches the controller through the back-key stack.
+        run.Host.PressKey(Key.Escape);
+        run.Host.Step(2);
         Assert.True(GD._isPause);
         run.Host.Step();
         Assert.False(run.Manager.BackButtonEvent());
