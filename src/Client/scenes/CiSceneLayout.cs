@@ -19,8 +19,8 @@ public sealed class CiSceneLayout : Component
 
         var main = MenuArt.Panel(root, "Panel_Main", 10, -1).SceneObject;
         var logo = MenuArt.Animation(main, "Logo", "title", SceneCi.LogoBootAnimation, 5, 0, 150, loop: false, scale: 0.9f);
-        var ver = MenuArt.Label(main, "Label_Version", "", 24, 20, 300, -600, MenuArt.Cream);
-        MenuArt.Label(main, "Label_Ver", "ver.", 24, 20, 248, -600, MenuArt.Cream);
+        var ver = MenuArt.Label(main, "Label_Version", "", 24, 20, 302, -600, MenuArt.Cream);
+        MenuArt.Label(main, "Label_Ver", "ver.", 24, 20, 266, -600, MenuArt.Cream);
         MenuArt.Label(main, "Label_Company", "QUILLMOSS", 26, 20, 0, -560, MenuArt.Cream);
 
         var popupParent = MenuArt.Panel(root, "PopupParent", PopupDepth, -10).SceneObject;

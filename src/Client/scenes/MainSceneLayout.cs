@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tressvane.Client.Game;
 using Tressvane.Client.Toolkit;
+using Tressvane.Client.Toolkit.Sprite;
 using Tressvane.Engine;
 using Tressvane.Ui;
 
@@ -91,6 +92,7 @@ public sealed class MainSceneLayout : Component
         tween.Enabled = false;
         MenuArt.Label(msg, "Label", "", 26, 4, 0, 0, MenuArt.Cream, shadow: false);
         menu.m_top_message = msg;
+        strip.SceneObject.SetActive(false);
 
         var nick = MenuArt.Sprite(top, "NickPlate", MenuArt.Common, "panel_inner", 300, 56, 2, -200, 482, Color.FromRgb(255, 255, 255, 220));
         menu.m_nickname = MenuArt.Label(nick.SceneObject, "Label_Nick", "", 28, 6, 30, 2, MenuArt.Ink, shadow: false, width: 200);
@@ -112,13 +114,9 @@ public sealed class MainSceneLayout : Component
         var play = MenuArt.Button(middle, "Btn_Play", "button_green", 400, 110, 8, 0, -425, menu, nameof(SceneMain.Show_StageSelect_A), "PLAY", 58);
         MenuArt.Pulse(play.SceneObject, 1.05f, 0.8f);
 
-        var time = MenuArt.Animation(middle, "TimeBox", "gacha", G_GACHA.GACHA__ANI_TIME_BOX_READY, 6, -280, -300, loop: true, scale: 0.85f);
-        time.SceneObject.AddComponent<UiCollider>().size = new Vector2(130, 130);
-        time.SceneObject.AddComponent<UiButton>().onClick.Add(new EventDelegate(menu, nameof(SceneMain.Show_Gacha_Time)));
+        var time = FreeBox(middle, "TimeBox", G_GACHA.GACHA__ANI_TIME_BOX_READY, -280, menu, nameof(SceneMain.Show_Gacha_Time));
         MenuArt.Label(middle, "Label_TimeBox", "FREE", 24, 10, -280, -372);
-        var per = MenuArt.Animation(middle, "PointBox", "gacha", G_GACHA.GACHA__ANI_PER_BOX, 6, 280, -300, loop: true, scale: 0.85f);
-        per.SceneObject.AddComponent<UiCollider>().size = new Vector2(130, 130);
-        per.SceneObject.AddComponent<UiButton>().onClick.Add(new EventDelegate(menu, nameof(SceneMain.Show_Gacha_Per)));
+        var per = FreeBox(middle, "PointBox", G_GACHA.GACHA__ANI_PER_BOX, 280, menu, nameof(SceneMain.Show_Gacha_Per));
         var perText = MenuArt.Label(middle, "Label_PointBox", "", 24, 10, 280, -372);
         menu.m_RewardBox_Time = time;
         menu.m_RewardBox_Per = per;
@@ -132,6 +130,15 @@ public sealed class MainSceneLayout : Component
         menu.m_Media_YT = MenuArt.Label(media.SceneObject, "YT", "▶", 34, 10, 0, 4).SceneObject;
         menu.m_Media_YT.SetActive(false);
         MenuArt.Button(middle, "Btn_Tutorial", "button_orange", 84, 84, 8, -310, 330, menu, nameof(SceneMain.Show_Tutorial), "?", 44);
+    }
+
+    /// <summary>A free box: its animation, and a touch area around it that calls the menu.</summary>
+    private static VESK_SPRITE_ANI FreeBox(SceneObject parent, string name, int animation, float x, SceneMain menu, string method)
+    {
+        var box = MenuArt.Node(parent, name, x, -300);
+        box.AddComponent<UiCollider>().size = new Vector2(130, 130);
+        box.AddComponent<UiEventTrigger>().onClick.Add(new EventDelegate(menu, method));
+        return MenuArt.Animation(box, "Ani", "gacha", animation, 6, 0, 0, loop: true, scale: 0.85f);
     }
 
     private static void BuildDown(SceneObject down, SceneMain menu)

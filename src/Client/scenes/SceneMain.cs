@@ -439,6 +439,8 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     private void PlayTicker(string text)
     {
         if (m_top_message == null) return;
+        // The strip behind the ticker shows from the first alert on.
+        m_top_message.Parent?.SetActive(true);
         var tween = m_top_message.GetComponent<TweenPosition>();
         if (tween != null)
         {
