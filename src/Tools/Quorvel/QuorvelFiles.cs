@@ -28,7 +28,20 @@ public static class QuorvelFiles
         /// <summary>An event or slot marker: listed, never drawn.</summary>
         public void Marker(int id) => _markers.Add(id);
 
-        public void Anim(int id, string name, int fps, params QvLayer[] layers) => Animations.Add(new QvAnimation(id, name, fps, layers));
+        public void Anim(int id, string name, int fps, params QvLayer[] layers)
+        {
+            for (int i = 0; i < layers.Length; i++)
+                if (!HasSpan(layers[i].Ticks))
+                    throw new InvalidOperationException($"{_name}: animation {id} layer {i} has no linked tick followed by a later one, so it would never show");
+            Animations.Add(new QvAnimation(id, name, fps, layers));
+        }
+
+        private static bool HasSpan(IReadOnlyList<QvTick> ticks)
+        {
+            for (int j = 0; j + 1 < ticks.Count; j++)
+                if (ticks[j].Link && ticks[j + 1].Frame > ticks[j].Frame) return true;
+            return false;
+        }
 
         public void Save(string dir)
         {
@@ -48,6 +61,13 @@ public static class QuorvelFiles
         new() { Frame = frame, X = x, Y = y, ScaleX = s, ScaleY = float.IsNaN(sy) ? s : sy, Rot = rot, A = a, Link = link, Tag = tag };
 
     private static QvLayer L(int module, params QvTick[] ticks) => new(module, ticks);
+
+    /// <summary>
+    /// A layer that stands still in one pose from frame 0 to <paramref name="until"/>. The player draws a layer
+    /// only between a linked tick and the later tick it links to, so a pose needs both ends.
+    /// </summary>
+    private static QvLayer Hold(int module, int until, QvTick pose) =>
+        L(module, pose with { Frame = 0, Link = true }, pose with { Frame = until, Link = false });
 
     /// <summary>Builds every file with its texture.</summary>
     public static void BuildAll(string assetsDir)
@@ -92,7 +112,7 @@ public static class QuorvelFiles
         var f = new FileBuilder("loading", 256);
         f.Module(10001, 32, 32, c => { using var d = Paint.Circle(16, 16, 13); Paint.Glossy(c, d, new SKColor(255, 170, 60)); });
         f.Module(10002, 96, 96, c => WorldArt.Jewel(c, new SKColor(70, 200, 255), 48, 48, 32));
-        // eight dots whose brightness steps round the ring, one place every two frames
+        // eight dots whose brightness moves round the ring, one place every two frames
         var dots = new List<QvLayer>();
         for (int i = 0; i < 8; i++)
         {
@@ -101,7 +121,7 @@ public static class QuorvelFiles
             for (int step = 0; step <= 8; step++)
             {
                 int age = ((step - i) % 8 + 8) % 8;
-                ticks.Add(T(step * 2, x, y, 1.1f - age * 0.07f, a: (byte)(255 - age * 26), link: false));
+                ticks.Add(T(step * 2, x, y, 1.1f - age * 0.07f, a: (byte)(255 - age * 26), link: step < 8));
             }
             dots.Add(new QvLayer(10001, ticks));
         }
@@ -150,9 +170,9 @@ public static class QuorvelFiles
             L(10032, T(0, -40, 20, 0.1f), T(12, -90, 90, 1, rot: 90, a: 0, link: false)), L(10032, T(0, 40, 20, 0.1f), T(12, 90, 90, 1, rot: -90, a: 0, link: false)));
         f.Anim(40009, "time_box_ready", 20, L(10033, T(0, s: 0.8f, a: 120), T(10, s: 1f, a: 220), T(20, s: 0.8f, a: 120, link: false)),
             L(10038, T(0), T(5, rot: 8), T(10, rot: -8), T(15, rot: 0), T(20, link: false)));
-        f.Anim(40010, "time_box_opened", 20, L(10038, T(0, a: 150, link: false)));
+        f.Anim(40010, "time_box_opened", 20, Hold(10038, 20, T(0, a: 150)));
         // the point gauge is played by position: one second (20 frames) is a full gauge
-        f.Anim(40011, "per_gauge", 20, L(10034, T(0, link: false)), L(10035, T(0, -100, 0, 0f, sy: 1), T(20, 0, 0, 1, link: false)));
+        f.Anim(40011, "per_gauge", 20, Hold(10034, 20, T(0)), L(10035, T(0, -100, 0, 0f, sy: 1), T(20, 0, 0, 1, link: false)));
         f.Anim(40012, "per_box", 20, L(10038, T(0, a: 200), T(20, 0, 4, a: 200), T(40, a: 200, link: false)));
         return f;
     }
@@ -172,7 +192,7 @@ public static class QuorvelFiles
         f.Module(10002, 64, 64, c => { using var s = Paint.Star(32, 32, 28, 12); Paint.Glossy(c, s, new SKColor(255, 220, 60)); });
         f.Anim(40001, "comeon", 20, L(10002, T(0, s: 0.8f), T(10, s: 1.1f, rot: 20), T(20, s: 0.8f, link: false)));
         f.Anim(40002, "checking", 20, L(10001, T(0, 0, 0, 2.4f, rot: -25, a: 0), T(8, 0, 0, 0.9f, a: 255), T(12, link: false)));
-        f.Anim(40003, "checked", 20, L(10001, T(0, link: false)));
+        f.Anim(40003, "checked", 20, Hold(10001, 20, T(0)));
         return f;
     }
 
@@ -209,10 +229,10 @@ public static class QuorvelFiles
         f.Module(10005, 96, 96, c => WorldArt.Jewel(c, new SKColor(255, 80, 110), 48, 48, 32));
         QvLayer Tap(int x, int y) => L(10145, T(0, x, y, 0.3f, a: 0), T(10, x, y, 0.3f, a: 255), T(20, x, y, 1.4f, a: 0, link: false));
         QvLayer Finger(int x, int y) => L(10045, T(0, x + 20, y - 80), T(10, x + 10, y - 50, 0.9f), T(20, x + 20, y - 80, link: false));
-        QvLayer Block(int x, int y) => L(10001, T(0, x, y, 0.8f, link: false));
-        f.Anim(40001, "tutorial_turn", 20, Block(-102, 0), Block(0, 0), L(10002, T(0, 0, 0, 0.8f, link: false)), Block(0, 102), Block(0, 204),
+        QvLayer Block(int x, int y) => Hold(10001, 20, T(0, x, y, 0.8f));
+        f.Anim(40001, "tutorial_turn", 20, Block(-102, 0), Block(0, 0), Hold(10002, 20, T(0, 0, 0, 0.8f)), Block(0, 102), Block(0, 204),
             L(10004, T(0, -102, 40, 0.7f), T(10, 0, 40, 0.7f), T(20, 0, 170, 0.7f, link: false)), Tap(0, 0), Finger(0, 0));
-        f.Anim(40002, "tutorial_jump", 20, Block(-160, 0), Block(-58, 0), L(10003, T(0, -58, 0, 0.8f, link: false)), Block(160, 0),
+        f.Anim(40002, "tutorial_jump", 20, Block(-160, 0), Block(-58, 0), Hold(10003, 20, T(0, -58, 0, 0.8f)), Block(160, 0),
             L(10004, T(0, -160, 40, 0.7f), T(6, -58, 40, 0.7f), T(13, 51, 150, 0.75f), T(20, 160, 40, 0.7f, link: false)), Tap(-58, 0), Finger(-58, 0));
         f.Anim(40003, "tutorial_jewel", 20, Block(-102, 0), Block(0, 0), Block(102, 0),
             L(10005, T(0, 0, 60, 0.8f), T(9, 0, 60, 0.8f), T(13, 0, 90, 1.3f, a: 0, link: false)),
@@ -243,7 +263,7 @@ public static class QuorvelFiles
             f.Module(10004 + i, 128, 128, c => Emoticon(c, face));
         }
         f.Anim(40001, "finding", 20, L(10001, T(0, -30, 0), T(10, 0, 20, rot: 15), T(20, 30, 0), T(30, 0, -20, rot: -15), T(40, -30, 0, link: false)));
-        f.Anim(40002, "icon_p", 20, L(10003, T(0, 0, -10, link: false)), L(10002, T(0, 0, 28), T(10, 0, 34), T(20, 0, 28, link: false)));
+        f.Anim(40002, "icon_p", 20, Hold(10003, 20, T(0, 0, -10)), L(10002, T(0, 0, 28), T(10, 0, 34), T(20, 0, 28, link: false)));
         for (int i = 0; i < Faces.Length; i++)
             f.Anim(40003 + i, "emoticon_" + i, 20, L(10004 + i, T(0, 0, 0, 0.3f), T(6, 0, 0, 1.2f), T(10), T(30, 0, 6), T(40, link: false)));
         return f;
@@ -298,9 +318,9 @@ public static class QuorvelFiles
         f.Marker(30002);
         QvLayer Pop(int m, int y = 0) => L(m, T(0, 0, y, 0.2f, a: 0), T(6, 0, y, 1.15f), T(10, 0, y), T(34, 0, y), T(40, 0, y + 30, 1, a: 0, link: false));
         QvLayer Spark(int x, int y, int d) => L(10015, T(0, x, y, 0.2f), T(d, x, y, 1.2f, rot: 90), T(d * 2, x, y, 0.2f, rot: 180, link: false));
-        f.Anim(40012, "fever_start", 20, Pop(10014), Spark(-170, 40, 6), Spark(170, -40, 7), L(30001, T(0, 0, 0, link: false)));
+        f.Anim(40012, "fever_start", 20, Pop(10014), Spark(-170, 40, 6), Spark(170, -40, 7), Hold(30001, 40, T(0)));
         f.Anim(40013, "fever_loop", 20, L(10014, T(0), T(10, s: 1.06f), T(20, link: false)), Spark(-170, 40, 10), Spark(170, -40, 10));
-        f.Anim(40014, "stage_clear", 20, Pop(10016), Spark(-180, 50, 8), Spark(180, 50, 8), L(30002, T(0, 0, -80, link: false)));
+        f.Anim(40014, "stage_clear", 20, Pop(10016), Spark(-180, 50, 8), Spark(180, 50, 8), Hold(30002, 40, T(0, 0, -80)));
         f.Anim(40015, "new_record", 20, Pop(10017), Spark(-170, -40, 8), Spark(170, 40, 9));
         f.Anim(40016, "start", 20, Pop(10018));
         return f;
@@ -322,7 +342,8 @@ public static class QuorvelFiles
         f.Anim(40001, "run", 20, L(10001, T(0, tag: 1_002_000 + step), T(step, 0, 6, tag: 1_002_000 + step), T(step * 2, tag: 1_002_000 + step, link: false)));
         f.Anim(40002, "jump", 20, L(10003, T(0, 0, 0, 1, sy: 1), T(10, 0, 10, 0.95f, sy: 1.05f, link: false)));
         f.Anim(40003, "fall", 20, L(10004, T(0, rot: 0), T(10, rot: 8), T(20, rot: -8, link: false)));
-        f.Anim(40004, "idle", 20, L(10005, T(0), T(40, link: false)), L(10006, T(0, a: 0, link: false), T(36, link: false), T(40, link: false)));
+        // the closed-eye pose covers the open one for the last four frames: a blink
+        f.Anim(40004, "idle", 20, L(10005, T(0), T(40, link: false)), L(10006, T(36), T(40, link: false)));
         return f;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tressvane.Client.Toolkit.Sprite;
 using Tressvane.Engine;
 using Tressvane.Tools.Quorvel;
@@ -57,6 +58,83 @@ public sealed class PackagedSpriteFilesTests
             }
         }
         finally { Assets.Root = old; }
+    }
+
+    public static TheoryData<string> PackagedFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in Directory.GetFiles(Path.Combine(Assets.DefaultRoot(), "quorvel"), "*.bytes").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(path));
+        return data;
+    }
+
+    /// <summary>
+    /// Plays every whole frame of every animation through the player and lists each layer that never shows:
+    /// an image layer must cover some area with a visible colour on at least one frame, an event or slot layer
+    /// must be reported as present on at least one frame.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PackagedFiles))]
+    public void EveryLayerOfEveryAnimationShowsOnSomeFrame(string file)
+    {
+        var old = Assets.Root;
+        VESK_STM.I.Resource_Clear();
+        using var host = new HeadlessHost(assetsRoot: Assets.DefaultRoot());
+        try
+        {
+            var ani = new SceneObject("ani").AddComponent<VESK_SPRITE_ANI>();
+            ani.m_isAutoUpdate = false;
+            ani.SetSprite(file);
+            Assert.False(ani.IsEmpty(), $"quorvel/{file} did not load");
+            var data = ani.m_ResData!;
+            var never = new List<string>();
+            foreach (int id in ani.Get_AniIDs().ToList())
+            {
+                ani.SetAnimation(id);
+                var anim = ani.m_nowAnimation!;
+                var layers = anim.LAYER_ARRAY;
+                var shown = new bool[layers.Count];
+                for (int frame = 0; frame < Math.Max(anim.MAX_FRAME, 1); frame++)
+                {
+                    ani.GetList_Render(ani, frame);
+                    int vertex = 0;
+                    for (int i = 0; i < layers.Count; i++)
+                    {
+                        int module = layers[i].MODULE_INDEX;
+                        if (module is < VESK_SPRITE_ANI.IMAGE_ID_MIN or >= VESK_SPRITE_ANI.EVENT_ID_MIN)
+                        {
+                            shown[i] |= ani.m_NowEvents.Contains(i) || ani.m_NowSlots.Contains(i);
+                            continue;
+                        }
+                        if (!data.module_list.ContainsKey(module)) continue;
+                        int count = layers[i].IS_TWIST ? 8 : 4;
+                        shown[i] |= vertex + count <= ani.VertexCount && Draws(ani.Vertices.Slice(vertex, count), ani.Colors[vertex]);
+                        vertex += count;
+                    }
+                }
+                for (int i = 0; i < layers.Count; i++)
+                    if (!shown[i]) never.Add($"{file} animation {id} \"{anim.DESC}\" layer {i} (module {layers[i].MODULE_INDEX})");
+            }
+            Assert.True(never.Count == 0, "layers that never show:\n" + string.Join("\n", never));
+        }
+        finally
+        {
+            Assets.Root = old;
+            VESK_STM.I.Resource_Clear();
+        }
+    }
+
+    /// <summary>A quad shows when it is not transparent and spans at least a pixel each way.</summary>
+    private static bool Draws(ReadOnlySpan<Vector3> quad, Color32 colour)
+    {
+        if (colour.A == 0) return false;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var v in quad)
+        {
+            minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X);
+            minY = MathF.Min(minY, v.Y); maxY = MathF.Max(maxY, v.Y);
+        }
+        return maxX - minX >= 1 && maxY - minY >= 1;
     }
 
     [Fact]
