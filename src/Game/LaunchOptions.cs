@@ -7,8 +7,9 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public const string Usage =
-        "usage: Tressvane [--scene NAME] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--test]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--test]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
+        "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
         "  --frames N         frames before the screenshot, or before exiting without one\n" +
         "  --data DIR         folder for preferences, device id and screenshots\n" +
@@ -16,6 +17,8 @@ public sealed class LaunchOptions
         "  --test             test build (debug features on)";
 
     public string? Scene { get; private set; }
+    /// <summary>"WORLD:N" as typed; checked by the game when it starts.</summary>
+    public string? Stage { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int? Frames { get; private set; }
     public string? DataFolder { get; private set; }
@@ -33,6 +36,7 @@ public sealed class LaunchOptions
             switch (a)
             {
                 case "--scene": o.Scene = Value(); break;
+                case "--stage": o.Stage = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--data": o.DataFolder = Value(); break;
                 case "--font": o.FontPath = Value(); break;

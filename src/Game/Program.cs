@@ -1,4 +1,6 @@
 using System.Reflection;
+using Tressvane.Client.Game;
+using static Tressvane.Client.Game.GlobalDefines;
 using Tressvane.Engine;
 using Tressvane.Engine.Raylib;
 
@@ -17,6 +19,14 @@ public static class Program
             return 64;
         }
         if (o.Help) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        WORLDNAME world = WORLDNAME.A;
+        int stage = 1;
+        if (o.Stage != null && !GameLauncher.TryParseStage(o.Stage, out world, out stage))
+        {
+            Console.Error.WriteLine($"--stage takes WORLD:N (A:5, RANK:1), not '{o.Stage}'");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 64;
+        }
 
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         // Code that must know whether this is a test build asks AppContext, without a reference to this program.
@@ -38,6 +48,7 @@ public static class Program
         }
         return RaylibHost.Run(host, () =>
         {
+            if (o.Stage != null) { GameLauncher.StartStage(world, stage); return; }
             if (!Scenes.Exists(scene)) Log.Error($"scene '{scene}' not found");
             Scenes.LoadNow(scene);
         });
