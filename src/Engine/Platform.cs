@@ -60,7 +60,9 @@ public static class Platform
         {
             if (!string.IsNullOrWhiteSpace(LanguageSetting)) return LanguageSetting!;
             var env = Environment.GetEnvironmentVariable("LANGUAGE") ?? Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG");
-            if (!string.IsNullOrWhiteSpace(env) && env != "C" && env != "POSIX") return env.Split(':', '.', '_', '-')[0].ToLowerInvariant();
+            // "ko_KR.UTF-8" names Korean; "C", "C.UTF-8" and "POSIX" name no language at all.
+            var code = string.IsNullOrWhiteSpace(env) ? "" : env.Split(':', '.', '_', '-', '@')[0];
+            if (code.Length > 0 && code != "C" && code != "POSIX") return code.ToLowerInvariant();
             var ci = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
             return string.IsNullOrEmpty(ci) || ci == "iv" ? "en" : ci;
         }
