@@ -160,9 +160,9 @@ internal sealed class TemplateInstance(Template template)
     public SceneObject Build(TNode root, SceneObject? parent, string rootName)
     {
         var obj = Create(root, parent, rootName);
-        foreach (var (c, spec) in _fill)
+        foreach (var (c, fill) in _fill)
         {
-            foreach (var (m, s) in spec.Fields)
+            foreach (var (m, s) in fill.Fields)
             {
                 try { SetMember(m, c, s.Make(this)); }
                 catch (Exception e) when (e is ArgumentException or InvalidCastException or TargetInvocationException)
@@ -170,7 +170,7 @@ internal sealed class TemplateInstance(Template template)
                     throw new TemplateException(template.Source, "field " + m.Name, (e.InnerException ?? e).Message);
                 }
             }
-            c._enabled = spec.Enabled;
+            c._enabled = fill.Enabled;
         }
         _fill.Clear();
         return obj;
@@ -420,8 +420,8 @@ public static class Templates
                 var m = FindSettable(type, prop.Name) ?? throw Fail(where, $"{type.Name} has no field '{prop.Name}'");
                 int index = tc.Fields.Count;
                 tc.Fields.Add((m, null!));
-                var spec = ParseValue(prop.Value, MemberType(m), owner, where + "." + prop.Name, s => tc.Fields[index] = (m, s));
-                tc.Fields[index] = (m, spec);
+                var value = ParseValue(prop.Value, MemberType(m), owner, where + "." + prop.Name, s => tc.Fields[index] = (m, s));
+                tc.Fields[index] = (m, value);
             }
             return tc;
         }
@@ -495,11 +495,11 @@ public static class Templates
                     else ps.Add((new ConstSpec(ConstOfJson(p)), null, null));
                 }
             }
-            var spec = new DelegateSpecHolder();
-            _refs.Add((owner, target, typeof(Component), where + ".target", r => spec.Target = r));
+            var holder = new DelegateSpecHolder();
+            _refs.Add((owner, target, typeof(Component), where + ".target", r => holder.Target = r));
             _delegates.Add((owner, target, method, ps.Count, where));
-            spec.Method = method; spec.Params = ps;
-            return spec;
+            holder.Method = method; holder.Params = ps;
+            return holder;
         }
         private readonly List<(TNode Owner, string Ref, string Field, string Where)> _fieldChecks = new();
 

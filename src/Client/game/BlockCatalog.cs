@@ -73,14 +73,14 @@ public static class BlockCatalog
     public readonly record struct Tile(string Name, int X, int Z, DIRECTIONTRIGGER Dir, Step Step);
 
     /// <summary>Walks a block: each tile faces the direction run on it; the next tile is one unit further that way.</summary>
-    public static List<Tile> Walk(BlockSpec spec)
+    public static List<Tile> Walk(BlockSpec shape)
     {
         var tiles = new List<Tile>();
         int x = 0, z = 0;
-        var dir = spec.Start;
-        for (int i = 0; i < spec.Steps.Length; i++)
+        var dir = shape.Start;
+        for (int i = 0; i < shape.Steps.Length; i++)
         {
-            var s = spec.Steps[i];
+            var s = shape.Steps[i];
             if (s.Turn is { } t && t != DIRECTIONTRIGGER.RAND_FORWARD) dir = t;
             tiles.Add(new Tile(s.Name ?? "Block_" + (i + 1).ToString(CultureInfo.InvariantCulture), x, z, dir, s));
             var f = Facing(dir)!.Value;
@@ -90,13 +90,13 @@ public static class BlockCatalog
     }
 
     /// <summary>The template of a block in the engine's JSON template format.</summary>
-    public static string ToTemplateJson(BlockSpec spec)
+    public static string ToTemplateJson(BlockSpec shape)
     {
-        var tiles = Walk(spec);
+        var tiles = Walk(shape);
         var first = tiles[0].Name;
         var last = tiles[^1].Name;
         var sb = new StringBuilder();
-        sb.Append("{\n  \"name\": \"").Append(spec.Name).Append("\",\n");
+        sb.Append("{\n  \"name\": \"").Append(shape.Name).Append("\",\n");
         sb.Append("  \"components\": [ { \"type\": \"Block\", \"_startTrigger\": \"@").Append(first).Append("/GroundTrigger:GroundTrigger\", \"_lastTrigger\": \"@")
           .Append(last).Append("/GroundTrigger:GroundTrigger\", \"_endPoint\": \"@").Append(last).Append("/EndPoint\" } ],\n");
         sb.Append("  \"children\": [\n");
@@ -123,7 +123,7 @@ public static class BlockCatalog
               .Append(", \"Radius\": ").Append(trap ? "0.7" : "0.35").Append(" }");
             if (fades) sb.Append(",\n          { \"type\": \"TriggerFade\", \"enabled\": false }");
             sb.Append(" ] }");
-            if (spec.Name == MapGenerator.StartBlockName && i == 0)
+            if (shape.Name == MapGenerator.StartBlockName && i == 0)
             {
                 sb.Append(",\n        { \"name\": \"Img_Start\", \"position\": [0, 0, -0.005], \"components\": [ { \"type\": \"SpriteRenderer\", \"SortingOrder\": 1 } ] }");
                 sb.Append(",\n        { \"name\": \"BMF_StageIndex\", \"position\": [0, 0, -0.03], \"components\": [ { \"type\": \"TextMesh\", \"Text\": \"1\", \"FontSize\": 48, \"CharacterSize\": 0.1, \"Color\": \"#FFFFFF\", \"OutlineColor\": \"#3A2A4A\", \"SortingOrder\": 3 } ] }");
