@@ -179,7 +179,8 @@ public sealed class SceneCi : Component, NetEventReceiver
             case "ok_업데이트":
                 m_isEventSkip = false;
                 Platform.OpenUrl(PatchUrl);
-                _checkVer = StartTask(CheckVer());
+                // Gone offline while the dialog was open, the boot has already moved on without the check.
+                if (m_UI_SATATE == UI_STATE.CALL_VER) _checkVer = StartTask(CheckVer());
                 break;
             case "ok_약관동의":
                 STD.I.m_isView_MainPolicy = VIEW_STATE.OPENED;

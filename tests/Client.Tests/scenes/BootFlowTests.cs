@@ -78,6 +78,23 @@ public sealed class BootFlowTests
         Assert.Equal(3, h.Server!.PublicValuesAsked().Count(n => n == "ver_and"));
     }
 
+    [Fact]
+    public void A_connection_lost_behind_the_update_dialog_lets_its_OK_open_the_store_and_the_boot_go_on_offline()
+    {
+        using var h = new SceneHarness(version: "3");
+        h.Boot();
+        var dialog = h.WaitForDialog("클라이언트 업데이트");
+        h.Server!.Refuse();
+        h.Server.CloseAll();
+        Assert.True(h.StepUntil(() => SceneHarness.Ci!.m_UI_SATATE == SceneCi.UI_STATE.CHECK_POLICY));
+        SceneHarness.PressOk(dialog);
+        h.AgreeTerms();
+        Assert.True(h.StepUntil(() => SceneHarness.MenuReady));
+        Assert.Contains("https://example.invalid/tressvane/android", h.Host.OpenedUrls);
+        Assert.Equal(1, h.Server.PublicValuesAsked().Count(n => n == "ver_and"));
+        Assert.Equal(0, h.Server.Count("jo"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("next")]
