@@ -134,6 +134,21 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void A_server_alert_plays_the_ticker_and_a_login_elsewhere_sends_the_player_back_to_the_boot()
+    {
+        using var h = new SceneHarness();
+        h.BootToMenu();
+        var menu = SceneHarness.MainMenu!;
+        h.Server!.Push("ALERT|이벤트 진행중");
+        Assert.True(h.StepUntil(() => menu.m_top_message!.Find("Label")!.GetComponent<Tressvane.Ui.UiLabel>()!.text == "이벤트 진행중"));
+        Assert.True(menu.m_top_message!.Parent!.ActiveSelf);
+
+        h.Server.Push("MSG|4");
+        SceneHarness.PressOk(h.WaitForDialog(STM.ErrorTitle));
+        Assert.True(h.StepUntil(() => SceneHarness.ActiveScene == SceneCi.SceneName));
+    }
+
+    [Fact]
     public void A_player_without_gems_keeps_the_gold_they_hold_when_the_menu_is_ready()
     {
         using var h = new SceneHarness();
