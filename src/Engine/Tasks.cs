@@ -14,38 +14,37 @@ internal static class WaitClock
     public const double Tolerance = 1e-6;
 }
 
-/// <summary>Resumes after N seconds of scaled game time.</summary>
-public sealed class WaitForSeconds : IWait
+/// <summary>A wait of a number of seconds on one of the clocks; the count starts when the task yields it.</summary>
+public abstract class TimedWait : IWait
 {
     private readonly float _seconds;
     private double _end = double.NaN;
-    public WaitForSeconds(float seconds) { _seconds = seconds; }
+    private protected TimedWait(float seconds) { _seconds = seconds; }
+    /// <summary>The clock the wait counts on, in seconds since start.</summary>
+    private protected abstract double Now { get; }
     public bool KeepWaiting
     {
         get
         {
             if (double.IsNaN(_end)) Begin();
-            return Time.s_sinceStart < _end - WaitClock.Tolerance;
+            return Now < _end - WaitClock.Tolerance;
         }
     }
-    internal void Begin() => _end = Time.s_sinceStart + _seconds;
+    internal void Begin() => _end = Now + _seconds;
+}
+
+/// <summary>Resumes after N seconds of scaled game time.</summary>
+public sealed class WaitForSeconds : TimedWait
+{
+    public WaitForSeconds(float seconds) : base(seconds) { }
+    private protected override double Now => Time.s_sinceStart;
 }
 
 /// <summary>Resumes after N seconds of unscaled time (runs while the time scale is 0).</summary>
-public sealed class WaitForSecondsRealtime : IWait
+public sealed class WaitForSecondsRealtime : TimedWait
 {
-    private readonly float _seconds;
-    private double _end = double.NaN;
-    public WaitForSecondsRealtime(float seconds) { _seconds = seconds; }
-    public bool KeepWaiting
-    {
-        get
-        {
-            if (double.IsNaN(_end)) Begin();
-            return Time.s_unscaledSinceStart < _end - WaitClock.Tolerance;
-        }
-    }
-    internal void Begin() => _end = Time.s_unscaledSinceStart + _seconds;
+    public WaitForSecondsRealtime(float seconds) : base(seconds) { }
+    private protected override double Now => Time.s_unscaledSinceStart;
 }
 
 /// <summary>Resumes at the end of the frame, after everything is drawn.</summary>
@@ -134,8 +133,7 @@ public sealed class TaskHandle
             if (y is TaskHandle other && other.IsDone) continue;
             switch (y)
             {
-                case WaitForSeconds ws: ws.Begin(); break;
-                case WaitForSecondsRealtime wr: wr.Begin(); break;
+                case TimedWait timed: timed.Begin(); break;
                 case WaitForFixedUpdate: _lastFixedStep = world.FixedStepCount; break;
             }
             _wait = y;
