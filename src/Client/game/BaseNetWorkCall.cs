@@ -93,6 +93,18 @@ public abstract class BaseNetWorkCall : Component
     private static JsonArray ParseArray(string text) => JsonNode.Parse(text) as JsonArray ?? throw new FormatException("not a JSON array: " + text);
 
     // ---- loads ----
+    /// <summary>Runs the seven progress loads in the order the menu uses.</summary>
+    public void CallAllProgress()
+    {
+        CallWorldADInfo();
+        CallAllStageClearInfo();
+        CallCharacterInfo();
+        CallRankPlayeCount();
+        CallSlowCharacterCount();
+        CallNextStageJumpOverCount();
+        CallFeverGauge();
+    }
+
     /// <summary>
     /// Loads the four stage arrays. The arrays in memory stay as they are until the load completes, so leaving the
     /// screen before it does cannot leave "stage 1 open" behind to be saved over real progress.

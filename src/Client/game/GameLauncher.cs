@@ -35,22 +35,9 @@ public static class GameLauncher
     {
         var o = new SceneObject("ProgressLoader");
         o.Keep();
-        var loader = o.AddComponent<ProgressLoader>();
-        loader.LoadAll();
+        o.AddComponent<ProgressLoader>().CallAllProgress();
     }
 }
 
-/// <summary>Runs the seven progress loads in the order the menu uses.</summary>
-public sealed class ProgressLoader : BaseNetWorkCall
-{
-    public void LoadAll()
-    {
-        CallWorldADInfo();
-        CallAllStageClearInfo();
-        CallCharacterInfo();
-        CallRankPlayeCount();
-        CallSlowCharacterCount();
-        CallNextStageJumpOverCount();
-        CallFeverGauge();
-    }
-}
+/// <summary>The kept component that runs the progress loads for a direct start.</summary>
+public sealed class ProgressLoader : BaseNetWorkCall { }

@@ -49,13 +49,7 @@ public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventRec
         {
             if (GD._stageIndex == 0)
             {
-                CallWorldADInfo();
-                CallAllStageClearInfo();
-                CallCharacterInfo();
-                CallRankPlayeCount();
-                CallSlowCharacterCount();
-                CallNextStageJumpOverCount();
-                CallFeverGauge();
+                CallAllProgress();
                 if (GD._worldName != WORLDNAME.RANK) GD._stageIndex = _testStageIndex != 0 ? _testStageIndex : _stageIndex;
             }
             _mapG.LoadMap(false, GD._worldName, GD._stageIndex);

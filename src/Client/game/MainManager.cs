@@ -87,13 +87,7 @@ public sealed class MainManager : BaseNetWorkCall
 
     public void CallFirstServerData()
     {
-        CallWorldADInfo();
-        CallAllStageClearInfo();
-        CallCharacterInfo();
-        CallRankPlayeCount();
-        CallSlowCharacterCount();
-        CallNextStageJumpOverCount();
-        CallFeverGauge();
+        CallAllProgress();
         _serverCallState = 1;
     }
 
