@@ -32,6 +32,8 @@ public sealed class BootFlowTests
         Assert.Equal("true", Net_ST.LOADTEXT("MAINMENU_POLICY", ""));
         Assert.Equal("false", Net_ST.LOADTEXT("IS_FIRST_PLAY", ""));
         Assert.StartsWith("guest", STD.I.m_myNick);
+        // The weekly reminders were scheduled on the way: four Wednesdays and four Saturdays.
+        Assert.Equal(8, Tressvane.Client.Framework.NotificationManager.ReservedLocalNotiMap.Keys.Count(k => k.StartsWith("weekPush", StringComparison.Ordinal)));
     }
 
     [Fact]
