@@ -11,4 +11,11 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${TRESSVANE_NO_XVFB:-}" ]; then
   fi
 fi
 dotnet build Tressvane.slnx -c Release -nologo -v quiet
-dotnet test Tressvane.slnx -c Release --no-build -nologo "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test Tressvane.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
+# One closing line for the whole run, summed over the test assemblies.
+awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit $status
