@@ -7,57 +7,37 @@ using static Tressvane.Client.Game.GlobalDefines;
 namespace Tressvane.Client.Game;
 
 /// <summary>The popup that ends a ranked run: score, plays left, the next character and the fever gauge.</summary>
-public sealed class PopupRankGameOver : GamePopup
+public sealed class PopupRankGameOver : GameOverPopup
 {
     public enum POPUP_RANKGAMEOVER_BUTTON_STAT { NONE = 0, REPLAY = 1, HOME = 2, POPUP_CHARACTER_SELECT = 3, POPUP_RANK_VIEW = 4 }
 
-    public UiSprite? _scoreWorldJewelImg, _playCharacterIcon, _sprFeverGauge;
-    public UiLabel? _score, _playCount;
-    public SceneObject? _newCharacterMark, _rankPlayADPopup;
-    public Func<SceneObject?, SceneObject?>? _popupCharacter = PopupCharacterSelect.Build;
+    public UiLabel? _playCount;
+    public SceneObject? _rankPlayADPopup;
     /// <summary>Opens the weekly ranking under a parent with a title and a score key.</summary>
     public static Action<SceneObject?, string, string>? _popupRank;
-    public int _maxFeverGaugeWidth = 420;
     public POPUP_RANKGAMEOVER_BUTTON_STAT _gameOverStat;
-    public WORLDNAME _worldName;
 
     public static SceneObject Build(SceneObject? parent)
     {
         var p = Create<PopupRankGameOver>(parent, "PopupRankGameOver");
-        var frame = GameUi.Node(p.SceneObject, "Frame", new Vector2(0, 30));
-        GameOverLayout.Frame(frame, "랭킹 도전", out p._scoreWorldJewelImg, out p._score, out p._playCharacterIcon, out p._newCharacterMark, out p._sprFeverGauge);
+        var frame = p.BuildFrame("랭킹 도전");
         p._playCount = GameUi.Label(frame, "Label_PlayCount", "", 30, new Vector2(0, 250), GameUi.Ink, 5);
         var replay = GameUi.Button(frame, "Btn_Replay", "button_green", "다시 하기", 460, 110, new Vector2(0, -150), p, nameof(Replay), fontSize: 40);
         p._rankPlayADPopup = GameUi.Node(replay.SceneObject, "AdMark", new Vector2(190, 40));
         GameUi.Sprite(p._rankPlayADPopup, "Bg", "button_orange", 80, 50, Vector2.Zero, Color.White, 12);
         GameUi.Label(p._rankPlayADPopup, "Label", "AD", 24, new Vector2(0, 2), Color.White, 13, width: 70);
         GameUi.Button(frame, "Btn_RankView", "button_blue", "주간 랭킹", 460, 100, new Vector2(0, -275), p, nameof(RankView), fontSize: 32);
-        GameOverLayout.BottomButtons(frame, p, nameof(CharacterSelect), nameof(Home));
+        p.BuildBottomButtons(frame);
         return p.SceneObject;
     }
 
     public void Init(WORLDNAME worldName, int score)
     {
-        _worldName = worldName;
-        if (_scoreWorldJewelImg != null) _scoreWorldJewelImg.sprite = "gameplay_jewel" + ((int)worldName + 1).ToString(CultureInfo.InvariantCulture);
-        if (_score != null) _score.text = score.ToString(CultureInfo.InvariantCulture);
+        ShowScore(worldName, score);
         if (_playCount != null)
             _playCount.text = GD._rankPlayCount <= 0 ? GameText.Trans(GD._rank_Popup_04) : GameText.Trans(GD._rank_Popup_05) + GD._rankPlayCount.ToString(CultureInfo.InvariantCulture);
         SetActive(_rankPlayADPopup, GD._rankPlayCount <= 0);
-        GD._playCharacterIndex = GD.SelectRandCharacter();
-        GameOverLayout.ShowCharacter(_playCharacterIcon);
-        GameOverLayout.FeverBar(_sprFeverGauge, _maxFeverGaugeWidth);
-        SetActive(_newCharacterMark, AnyGift());
-    }
-
-    protected override void EachFrame()
-    {
-        if (GD._isCharacterChagne)
-        {
-            GD._isCharacterChagne = false;
-            GameOverLayout.ShowCharacter(_playCharacterIcon);
-        }
-        if (_newCharacterMark != null && _newCharacterMark.ActiveSelf && !AnyGift()) _newCharacterMark.SetActive(false);
+        ShowNextCharacter();
     }
 
     protected override void OnBack() => CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.HOME);
@@ -105,21 +85,13 @@ public sealed class PopupRankGameOver : GamePopup
         if (_rankPlayADPopup != null) SceneObject.Destroy(_rankPlayADPopup);
     }
 
-    public void Home()
+    public override void Home()
     {
         if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
         CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.HOME);
     }
 
     public void RankView() => CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.POPUP_RANK_VIEW);
-
-    public void CharacterSelect()
-    {
-        var copy = _popupCharacter?.Invoke(SceneObject);
-        if (copy == null) return;
-        copy.Transform.LocalPosition = Vector3.Zero;
-        copy.Transform.LocalScale = Vector3.One;
-    }
 
     protected override void HandOver()
     {
