@@ -41,8 +41,6 @@ public sealed class BillingScript : SdkScript
 public static class BillingSdk
 {
     public const string StoreName = "pc";
-    /// <summary>The receipt signing key of the desktop store (a setting: SdkSettings.json "Billing.ReceiptKey").</summary>
-    public const string DefaultReceiptKey = "tressvane-pc-store-receipts";
 
     private static readonly List<SdkProductDefinition> s_catalogue = new();
     private static readonly HashSet<string> s_owned = new(StringComparer.Ordinal);
@@ -57,7 +55,8 @@ public static class BillingSdk
     public static SdkScript RestoreScript { get; } = new();
 
     public static bool IsAvailable { get; set; } = true;
-    public static string ReceiptKey { get; set; } = DefaultReceiptKey;
+    /// <summary>The receipt signing key of the desktop store: a setting (SdkSettings.json "Billing.ReceiptKey"), never a constant here.</summary>
+    public static string ReceiptKey { get; set; } = "";
 
     public static event Action<SdkProduct[]?, string?>? ProductsReceived;
     public static event Action<SdkTransaction?>? PurchaseFinished;
@@ -73,7 +72,7 @@ public static class BillingSdk
         ProductsScript.Reset(); PurchaseScript.Reset(); RestoreScript.Reset();
         s_catalogue.Clear(); s_owned.Clear(); s_unfinished.Clear(); s_history.Clear();
         IsAvailable = true;
-        ReceiptKey = DefaultReceiptKey;
+        ReceiptKey = "";
         ProductsReceived = null; PurchaseFinished = null; RestoreFinished = null;
         PurchaseCalls = 0;
     }

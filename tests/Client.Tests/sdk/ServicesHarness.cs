@@ -17,13 +17,14 @@ namespace Tressvane.Client.Tests.Sdk;
 public sealed class ServicesHarness : IDisposable
 {
     public readonly ClientHarness H;
-    public readonly PayLedger Ledger = new(BillingSdk.DefaultReceiptKey);
+    public readonly PayLedger Ledger = new(StandInFixture.ReceiptKey);
     private Runner _runner;
     public readonly SceneObject Screen;
 
     public ServicesHarness(bool withServer = false, Action<JsonObject>? editBuild = null, Action? beforeInit = null)
     {
         SdkRuntime.Reset();
+        BillingSdk.ReceiptKey = StandInFixture.ReceiptKey;
         SdkFaces.Current = new NativeDialogFaces();
         H = new ClientHarness(withServer, editBuild);
         // Popups come from the package's templates and kit atlas.

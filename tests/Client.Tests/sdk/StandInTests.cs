@@ -15,6 +15,8 @@ namespace Tressvane.Client.Tests.Sdk;
 /// <summary>A fresh host and stand-ins with default scripts for each test.</summary>
 public abstract class StandInFixture : IDisposable
 {
+    /// <summary>The receipt key the tests' desktop store signs with (the game reads its own from the settings).</summary>
+    public const string ReceiptKey = "test-receipt-key";
     protected readonly HeadlessHost Host;
 
     protected StandInFixture()
@@ -22,6 +24,7 @@ public abstract class StandInFixture : IDisposable
         Log.ToConsole = false;
         Host = new HeadlessHost();
         SdkRuntime.Reset();
+        BillingSdk.ReceiptKey = ReceiptKey;
         SdkFaces.Current = new NativeDialogFaces();
     }
 
@@ -221,7 +224,7 @@ public sealed class BillingStandInTests : StandInFixture
         Assert.Equal(error, t.Error);
         if (state == SdkTransactionState.Purchased)
         {
-            Assert.True(ReceiptValid(t.Receipt, BillingSdk.DefaultReceiptKey, out var body));
+            Assert.True(ReceiptValid(t.Receipt, ReceiptKey, out var body));
             Assert.Equal("gem_100", body.GetProperty("product").GetString());
             Assert.Equal(t.TransactionId, body.GetProperty("tx").GetString());
             Assert.False(ReceiptValid(t.Receipt, "another key", out _));
