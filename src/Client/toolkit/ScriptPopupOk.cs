@@ -8,15 +8,13 @@ namespace Tressvane.Client.Toolkit;
 /// with the return tag. An answer is given once: a tap while the dialog fades in is ignored, and taps after
 /// the first answer find the dialog already closing.
 /// </summary>
-public sealed class ScriptPopupOk : Component
+public sealed class ScriptPopupOk : ScriptPopupBase<ScriptPopupOk.UI_STATE>
 {
     public enum UI_STATE { CREATED = 0, READY_TOUCH = 1, CLOSE_ANI = 2, CLOSED = 3 }
 
     public const float OneButtonLeft = -115, OneButtonRight = 115;
 
-    public UI_STATE m_UI_SATATE;
     public SceneObject? m_titleLabel, m_textLabel;
-    public SceneObject? m_sprite_shadow;
     public SceneObject? m_BtnOk;
     public string m_Ok_return = "";
     public SceneObject? m_BtnCancel;
@@ -24,6 +22,8 @@ public sealed class ScriptPopupOk : Component
     public SceneObject? m_BtnClose;
 
     private bool _answered;
+
+    public ScriptPopupOk() : base(UI_STATE.CREATED, UI_STATE.READY_TOUCH, UI_STATE.CLOSE_ANI, UI_STATE.CLOSED) { }
 
     /// <summary>One button, answering the opener's method with the tag on OK, close, shadow and back key.</summary>
     public void init_ok(Component? _sender, string? _Ok_method, string? _Ok_return, string _title, string _text)
@@ -68,7 +68,7 @@ public sealed class ScriptPopupOk : Component
 
     private void Answer(EventDelegate answer)
     {
-        if (m_UI_SATATE != UI_STATE.READY_TOUCH || _answered) return;
+        if (!IsReady || _answered) return;
         _answered = true;
         answer.Execute();
         Close();
@@ -92,38 +92,16 @@ public sealed class ScriptPopupOk : Component
         PopupTweens.SetText(m_textLabel, text);
     }
 
-    protected override void Start() => m_UI_SATATE = UI_STATE.CREATED;
-
-    protected override void Update()
+    /// <summary>The back key works as the close button, answering as it does.</summary>
+    protected override void OnBackKey()
     {
-        switch (m_UI_SATATE)
-        {
-            case UI_STATE.CREATED:
-                if (PopupTweens.FadeInOver(m_sprite_shadow)) m_UI_SATATE = UI_STATE.READY_TOUCH;
-                break;
-            case UI_STATE.READY_TOUCH:
-                if (STM.Is_PRESS_BACK(this))
-                {
-                    var close = m_BtnClose?.GetComponent<UiButton>();
-                    if (close != null) close.SimulateClick(); else Close();
-                }
-                break;
-        }
+        var close = m_BtnClose?.GetComponent<UiButton>();
+        if (close != null) close.SimulateClick(); else Close();
     }
 
     public void Close()
     {
-        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
-        m_UI_SATATE = UI_STATE.CLOSE_ANI;
-        PopupTweens.PlayClose(SceneObject);
-        Log.Info("확인팝업 닫기 요청");
-    }
-
-    public void Closed()
-    {
-        if (!PopupTweens.ShadowFaded(m_sprite_shadow)) return;
-        m_UI_SATATE = UI_STATE.CLOSED;
-        Destroy(SceneObject);
+        if (IsReady) PlayClosing(null, "확인팝업 닫기 요청");
     }
 
     public void Button_OK() { }

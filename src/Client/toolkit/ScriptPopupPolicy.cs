@@ -10,7 +10,7 @@ namespace Tressvane.Client.Toolkit;
 /// texts of the build's edition, and refusal by the close button or the back key. The opener hears the
 /// agree or refuse tag when the closing animation has ended.
 /// </summary>
-public sealed class ScriptPopupPolicy : Component, NetEventReceiver
+public sealed class ScriptPopupPolicy : ScriptPopupBase<ScriptPopupPolicy.UI_STATE>, NetEventReceiver
 {
     public enum UI_STATE { CREATED = 0, OPEN_ANI = 1, READY_TOUCH = 2, CLOSE_ANI = 3, CLOSED = 4 }
 
@@ -18,13 +18,13 @@ public sealed class ScriptPopupPolicy : Component, NetEventReceiver
     public static string AgreementSite { get; set; } = "https://terms.quillmoss.example";
     public static string AgreementSiteOwnEditions { get; set; } = "https://terms.wickenfell.example";
 
-    public UI_STATE m_UI_SATATE;
-    public SceneObject? m_sprite_shadow;
     public SceneObject? m_toggle_apply1, m_toggle_apply2;
     public SceneObject? m_buttonOk;
     public string m_Callback_return = "";
     public string m_Callback_return_ok = "", m_Callback_return_cancel = "";
     public EventDelegate? m_Callback_Btn;
+
+    public ScriptPopupPolicy() : base(UI_STATE.CREATED, UI_STATE.READY_TOUCH, UI_STATE.CLOSE_ANI, UI_STATE.CLOSED) { }
 
     public void Event(MSG_TYPE type, MSG_paser? msg) { }
 
@@ -39,7 +39,7 @@ public sealed class ScriptPopupPolicy : Component, NetEventReceiver
     protected override void Start()
     {
         ToolkitAds.HoldBanner(true);
-        m_UI_SATATE = UI_STATE.CREATED;
+        base.Start();
         m_Callback_return = "";
     }
 
@@ -47,46 +47,25 @@ public sealed class ScriptPopupPolicy : Component, NetEventReceiver
 
     private static bool IsOn(SceneObject? toggle) => toggle?.GetComponent<UiToggle>()?.value ?? false;
 
-    protected override void Update()
-    {
-        switch (m_UI_SATATE)
-        {
-            case UI_STATE.CREATED:
-                if (PopupTweens.FadeInOver(m_sprite_shadow)) m_UI_SATATE = UI_STATE.READY_TOUCH;
-                break;
-            case UI_STATE.READY_TOUCH:
-                if (STM.Is_PRESS_BACK(this)) CloseWith(m_Callback_return_cancel);
-                break;
-        }
-    }
+    protected override void OnBackKey() => CloseWith(m_Callback_return_cancel);
 
     /// <summary>After the frame's touches and code have set the toggles, the agree button follows them in the same frame.</summary>
     protected override void LateUpdate() => m_buttonOk?.SetActive(IsOn(m_toggle_apply1) && IsOn(m_toggle_apply2));
 
     public void Click_Apply()
     {
-        if (m_UI_SATATE == UI_STATE.READY_TOUCH && IsOn(m_toggle_apply1) && IsOn(m_toggle_apply2)) CloseWith(m_Callback_return_ok);
+        if (IsReady && IsOn(m_toggle_apply1) && IsOn(m_toggle_apply2)) CloseWith(m_Callback_return_ok);
     }
 
     public void Close_Back()
     {
-        if (m_UI_SATATE == UI_STATE.READY_TOUCH) CloseWith(m_Callback_return_cancel);
+        if (IsReady) CloseWith(m_Callback_return_cancel);
     }
 
     private void CloseWith(string tag)
     {
         m_Callback_return = tag;
-        m_UI_SATATE = UI_STATE.CLOSE_ANI;
-        PopupTweens.PlayClose(SceneObject);
-        if (m_Callback_Btn != null) PopupTweens.CloseTween(m_sprite_shadow)?.onFinished.Add(new EventDelegate(m_Callback_Btn.Execute) { OneShot = true });
-        Log.Info("약관동의 닫기 요청");
-    }
-
-    public void Closed()
-    {
-        if (!PopupTweens.ShadowFaded(m_sprite_shadow)) return;
-        m_UI_SATATE = UI_STATE.CLOSED;
-        Destroy(SceneObject);
+        PlayClosing(m_Callback_Btn, "약관동의 닫기 요청");
     }
 
     public void CALL_TERMS_OF_USE() => Platform.OpenUrl(AgreementUrl(ScriptPopupEyeCatch.Edition(), Net_ST.I.m_LANG, terms: true));

@@ -7,22 +7,22 @@ namespace Tressvane.Client.Toolkit;
 /// The text-input dialog. OK answers the opener's method with the tag, "|" and the typed text, once;
 /// the back key closes it without an answer.
 /// </summary>
-public sealed class ScriptPopupText : Component
+public sealed class ScriptPopupText : ScriptPopupBase<ScriptPopupText.UI_STATE>
 {
     public enum UI_STATE { CREATED = 0, READY_TOUCH = 1, CLOSE_ANI = 2, CLOSED = 3 }
 
     public const int BodyFrameHeight = 280;
 
-    public UI_STATE m_UI_SATATE;
     public SceneObject? m_bodyFramel;
     public SceneObject? m_titleLabel;
     public SceneObject? m_textInput;
     public SceneObject? m_textlabel;
-    public SceneObject? m_sprite_shadow;
     public SceneObject? m_BtnOk;
     public string m_Ok_return = "";
     public EventDelegate? eventBtn;
     public int _minTextCount;
+
+    public ScriptPopupText() : base(UI_STATE.CREATED, UI_STATE.READY_TOUCH, UI_STATE.CLOSE_ANI, UI_STATE.CLOSED) { }
 
     private UiInput? Input => m_textInput?.GetComponent<UiInput>();
 
@@ -69,40 +69,17 @@ public sealed class ScriptPopupText : Component
 
     public void Button_OK()
     {
-        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
+        if (!IsReady) return;
         if ((Input?.value ?? "").Length < _minTextCount) return;
         Close();
         m_Ok_return = m_Ok_return + "|" + (Input?.value ?? "");
         eventBtn?.Execute();
     }
 
-    protected override void Start() => m_UI_SATATE = UI_STATE.CREATED;
-
-    protected override void Update()
-    {
-        switch (m_UI_SATATE)
-        {
-            case UI_STATE.CREATED:
-                if (PopupTweens.FadeInOver(m_sprite_shadow)) m_UI_SATATE = UI_STATE.READY_TOUCH;
-                break;
-            case UI_STATE.READY_TOUCH:
-                if (STM.Is_PRESS_BACK(this)) Close();
-                break;
-        }
-    }
+    protected override void OnBackKey() => Close();
 
     public void Close()
     {
-        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
-        m_UI_SATATE = UI_STATE.CLOSE_ANI;
-        PopupTweens.PlayClose(SceneObject);
-        Log.Info("텍스트팝업 닫기 요청");
-    }
-
-    public void Closed()
-    {
-        if (!PopupTweens.ShadowFaded(m_sprite_shadow)) return;
-        m_UI_SATATE = UI_STATE.CLOSED;
-        Destroy(SceneObject);
+        if (IsReady) PlayClosing(null, "텍스트팝업 닫기 요청");
     }
 }

@@ -5,12 +5,10 @@ using Tressvane.Engine;
 namespace Tressvane.Client.Toolkit;
 
 /// <summary>The tutorial dialog: one page per animation of its player; the opener hears its tag when it has closed.</summary>
-public sealed class ScriptPopupTutorial : Component, NetEventReceiver
+public sealed class ScriptPopupTutorial : ScriptPopupBase<ScriptPopupTutorial.UI_STATE>, NetEventReceiver
 {
     public enum UI_STATE { CREATED = 0, READY_TOUCH = 1, CLOSE_ANI = 2, CLOSED = 3 }
 
-    public UI_STATE m_UI_SATATE;
-    public SceneObject? m_sprite_shadow;
     public SceneObject? m_buttonOk, m_buttonR, m_buttonL;
     public SceneObject? m_page_info;
     public VESK_SPRITE_ANI? m_info_ani;
@@ -18,6 +16,8 @@ public sealed class ScriptPopupTutorial : Component, NetEventReceiver
     public int m_pageMax = 1;
     public string m_Callback_return = "";
     public EventDelegate? m_Callback_Btn;
+
+    public ScriptPopupTutorial() : base(UI_STATE.CREATED, UI_STATE.READY_TOUCH, UI_STATE.CLOSE_ANI, UI_STATE.CLOSED) { }
 
     public void Event(MSG_TYPE type, MSG_paser? msg) { }
 
@@ -33,7 +33,7 @@ public sealed class ScriptPopupTutorial : Component, NetEventReceiver
 
     protected override void Start()
     {
-        m_UI_SATATE = UI_STATE.CREATED;
+        base.Start();
         m_pageMax = Math.Max(1, m_info_ani?.Get_AniNAMEs().Count ?? 1);
         m_pageNow = Math.Clamp(m_pageNow, 0, m_pageMax - 1);
         ShowPage();
@@ -61,32 +61,10 @@ public sealed class ScriptPopupTutorial : Component, NetEventReceiver
         ShowPage();
     }
 
-    protected override void Update()
-    {
-        switch (m_UI_SATATE)
-        {
-            case UI_STATE.CREATED:
-                if (PopupTweens.FadeInOver(m_sprite_shadow)) m_UI_SATATE = UI_STATE.READY_TOUCH;
-                break;
-            case UI_STATE.READY_TOUCH:
-                if (STM.Is_PRESS_BACK(this)) Close();
-                break;
-        }
-    }
+    protected override void OnBackKey() => Close();
 
     private void Close()
     {
-        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
-        m_UI_SATATE = UI_STATE.CLOSE_ANI;
-        PopupTweens.PlayClose(SceneObject);
-        if (m_Callback_Btn != null) PopupTweens.CloseTween(m_sprite_shadow)?.onFinished.Add(new EventDelegate(m_Callback_Btn.Execute) { OneShot = true });
-        Log.Info("튜토리얼 닫기 요청");
-    }
-
-    public void Closed()
-    {
-        if (!PopupTweens.ShadowFaded(m_sprite_shadow)) return;
-        m_UI_SATATE = UI_STATE.CLOSED;
-        Destroy(SceneObject);
+        if (IsReady) PlayClosing(m_Callback_Btn, "튜토리얼 닫기 요청");
     }
 }
