@@ -8,16 +8,21 @@ namespace Tressvane.Client.Game;
 
 /// <summary>
 /// What the two game-over popups share: the frame with the score row, the character for the next attempt, the fever
-/// bar and the small buttons, and the character picture that follows a change made in the character popup.
+/// bar and the small buttons, the character picture that follows a change made in the character popup, and the choice
+/// (<typeparamref name="TStat"/>) that is kept until the closing fade has ended.
 /// </summary>
-public abstract class GameOverPopup : GamePopup
+public abstract class GameOverPopup<TStat> : GamePopup where TStat : struct, Enum
 {
+    private readonly TStat _home;
     public UiSprite? _scoreWorldJewelImg, _playCharacterIcon, _sprFeverGauge;
     public UiLabel? _score;
     public SceneObject? _newCharacterMark;
     public Func<SceneObject?, SceneObject?>? _popupCharacter = PopupCharacterSelect.Build;
     public int _maxFeverGaugeWidth = 420;
     public WORLDNAME _worldName;
+    public TStat _gameOverStat;
+
+    private protected GameOverPopup(TStat home) { _home = home; }
 
     /// <summary>Builds the popup's frame under its root: background, title, score row, character and fever bar.</summary>
     protected SceneObject BuildFrame(string title)
@@ -52,8 +57,21 @@ public abstract class GameOverPopup : GamePopup
         GameUi.Button(frame, "Btn_Home", "button_red", "홈", 200, 80, new Vector2(120, -395), this, nameof(Home), fontSize: 28);
     }
 
+    /// <summary>Keeps the choice and starts the closing fade.</summary>
+    protected void CloseWith(TStat stat)
+    {
+        _gameOverStat = stat;
+        Close();
+    }
+
+    protected override void OnBack() => CloseWith(_home);
+
     /// <summary>Leaves for the main menu (once touches are taken).</summary>
-    public abstract void Home();
+    public void Home()
+    {
+        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
+        CloseWith(_home);
+    }
 
     /// <summary>Shows the world's jewel and the run's score.</summary>
     protected void ShowScore(WORLDNAME worldName, int score)

@@ -10,7 +10,7 @@ namespace Tressvane.Client.Game;
 /// The popup that ends a normal run: score, stage reached, the character for the next attempt, items and the fever
 /// gauge, and five choices. It writes the choice into <see cref="GameData"/> and hands over when its fade has ended.
 /// </summary>
-public sealed class PopupGameOver : GameOverPopup
+public sealed class PopupGameOver : GameOverPopup<PopupGameOver.POPUP_GAMEOVER_BUTTON_STAT>
 {
     public enum POPUP_GAMEOVER_BUTTON_STAT { NONE = 0, REPLAY = 1, HOME = 2, POPUP_CHARACTER_SELECT = 3, SLOW_PLAY = 4, NEXT_STAGE_JUMP = 5 }
 
@@ -18,7 +18,8 @@ public sealed class PopupGameOver : GameOverPopup
 
     public UiLabel? _stage, _slowPlayItemCnt, _nextStageItemCnt;
     public SceneObject? _slowGameCnt, _slowGameFree, _slowPlayButton;
-    public POPUP_GAMEOVER_BUTTON_STAT _gameOverStat;
+
+    public PopupGameOver() : base(POPUP_GAMEOVER_BUTTON_STAT.HOME) { }
 
     /// <summary>Builds the popup under the scene's popup parent.</summary>
     public static SceneObject Build(SceneObject? parent)
@@ -57,14 +58,6 @@ public sealed class PopupGameOver : GameOverPopup
         ShowNextCharacter();
     }
 
-    protected override void OnBack() => CloseWith(POPUP_GAMEOVER_BUTTON_STAT.HOME);
-
-    private void CloseWith(POPUP_GAMEOVER_BUTTON_STAT stat)
-    {
-        _gameOverStat = stat;
-        Close();
-    }
-
     public void Replay()
     {
         if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
@@ -72,12 +65,6 @@ public sealed class PopupGameOver : GameOverPopup
         GD._gameReplayStat = REPLAY_STATUS.MAP_LOAD;
         int max = GD.GetMaxStage(_worldName);
         if (GD._stageIndex > max) GD._stageIndex = max;
-    }
-
-    public override void Home()
-    {
-        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
-        CloseWith(POPUP_GAMEOVER_BUTTON_STAT.HOME);
     }
 
     public void SlowPlay()

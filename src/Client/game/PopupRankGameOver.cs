@@ -7,7 +7,7 @@ using static Tressvane.Client.Game.GlobalDefines;
 namespace Tressvane.Client.Game;
 
 /// <summary>The popup that ends a ranked run: score, plays left, the next character and the fever gauge.</summary>
-public sealed class PopupRankGameOver : GameOverPopup
+public sealed class PopupRankGameOver : GameOverPopup<PopupRankGameOver.POPUP_RANKGAMEOVER_BUTTON_STAT>
 {
     public enum POPUP_RANKGAMEOVER_BUTTON_STAT { NONE = 0, REPLAY = 1, HOME = 2, POPUP_CHARACTER_SELECT = 3, POPUP_RANK_VIEW = 4 }
 
@@ -15,7 +15,8 @@ public sealed class PopupRankGameOver : GameOverPopup
     public SceneObject? _rankPlayADPopup;
     /// <summary>Opens the weekly ranking under a parent with a title and a score key.</summary>
     public static Action<SceneObject?, string, string>? _popupRank;
-    public POPUP_RANKGAMEOVER_BUTTON_STAT _gameOverStat;
+
+    public PopupRankGameOver() : base(POPUP_RANKGAMEOVER_BUTTON_STAT.HOME) { }
 
     public static SceneObject Build(SceneObject? parent)
     {
@@ -38,14 +39,6 @@ public sealed class PopupRankGameOver : GameOverPopup
             _playCount.text = GD._rankPlayCount <= 0 ? GameText.Trans(GD._rank_Popup_04) : GameText.Trans(GD._rank_Popup_05) + GD._rankPlayCount.ToString(CultureInfo.InvariantCulture);
         SetActive(_rankPlayADPopup, GD._rankPlayCount <= 0);
         ShowNextCharacter();
-    }
-
-    protected override void OnBack() => CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.HOME);
-
-    private void CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT stat)
-    {
-        _gameOverStat = stat;
-        Close();
     }
 
     public void Replay()
@@ -83,12 +76,6 @@ public sealed class PopupRankGameOver : GameOverPopup
         GD._stageIndex = 0;
         GD._gameReplayStat = REPLAY_STATUS.MAP_LOAD;
         if (_rankPlayADPopup != null) SceneObject.Destroy(_rankPlayADPopup);
-    }
-
-    public override void Home()
-    {
-        if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
-        CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.HOME);
     }
 
     public void RankView() => CloseWith(POPUP_RANKGAMEOVER_BUTTON_STAT.POPUP_RANK_VIEW);
