@@ -184,11 +184,11 @@ public sealed class StageButton : Component
         _stageIndex = stageIndex + 1;
         _popupParent = popupParent;
         var arr = GameData._jsonWorldStageClearInfo.Get(worldName);
-        int n = arr?.Count ?? 0;
-        bool open = _stageIndex <= n;
+        // The same rule as the level label and the start: stage 1 is open even before the stage array exists.
+        bool open = _stageIndex <= StageListSelect.OpenStages(worldName);
         _buttonOpen?.SetActive(open);
         _buttonClose?.SetActive(!open);
-        int m = open ? GameData.intParse(arr![stageIndex]) : 0;
+        int m = open && arr != null && stageIndex < arr.Count ? GameData.intParse(arr[stageIndex]) : 0;
         for (int j = 0; j < _star.Length; j++) _star[j].SetActive(open && j < m);
     }
 

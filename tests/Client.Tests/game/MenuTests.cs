@@ -70,6 +70,18 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void A_new_player_with_an_empty_stage_array_sees_stage_1_open_and_the_rest_locked()
+    {
+        GameData._jsonWorldStageClearInfo.Set(WORLDNAME.A, new JsonArray());
+        var list = StageListSelect.Build(_ui);
+        list.Init(0);
+        var buttons = list._stagePageObj[0].SceneObject.GetComponentsInChildren<StageButton>(includeInactive: true);
+        Assert.True(buttons[0]._buttonOpen!.ActiveSelf);
+        Assert.All(buttons[0]._star, s => Assert.False(s.ActiveSelf));
+        Assert.All(buttons.Skip(1), b => Assert.True(b._buttonClose!.ActiveSelf));
+    }
+
+    [Fact]
     public void The_pool_is_never_emptied_and_taking_out_the_play_character_draws_another()
     {
         var popup = PopupCharacterSelect.Build(_ui)!.GetComponent<PopupCharacterSelect>()!;
