@@ -152,14 +152,13 @@ public sealed class MapTests : IDisposable
     {
         Assert.True(_map.LoadMap(false, WORLDNAME.A, 1) > 0);
         int blocks = _map._cpyBlockList.Count;
-        var logs = new List<string>();
-        Log.MessageReceived += e => logs.Add(e.Message);
+        using var log = new LogCapture();
         var pkg = Assets.Root;
         Assets.Root = _host.DataFolder;
         try { Assert.Equal(-1, _map.LoadMap(true, WORLDNAME.A, 2)); }
         finally { Assets.Root = pkg; }
         Assert.Equal(blocks, _map._cpyBlockList.Count);
-        Assert.Contains("파일이 없음. 파일 경로 : maps/A/Map_A_0002.asset", logs);
+        Assert.Contains("파일이 없음. 파일 경로 : maps/A/Map_A_0002.asset", log.Messages);
     }
 
     [Fact]

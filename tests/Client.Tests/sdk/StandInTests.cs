@@ -98,15 +98,9 @@ public sealed class StandInRuntimeTests : StandInFixture
     [Fact]
     public void ThePackagedSettingsReadWithoutUnknownKeys()
     {
-        var warnings = new List<string>();
-        void Listen(LogEntry e) { if (e.Level == LogLevel.Warning) warnings.Add(e.Message); }
-        Log.MessageReceived += Listen;
-        try
-        {
-            SdkSettings.Apply(File.ReadAllText(Path.Combine(Assets.DefaultRoot(), "ClientSettings", "SdkSettings.json")));
-        }
-        finally { Log.MessageReceived -= Listen; }
-        Assert.Empty(warnings);
+        using var warnings = new LogCapture(l => l == LogLevel.Warning);
+        SdkSettings.Apply(File.ReadAllText(Path.Combine(Assets.DefaultRoot(), "ClientSettings", "SdkSettings.json")));
+        Assert.Empty(warnings.Messages);
         Assert.Equal(SdkOutcome.Ask, BillingSdk.PurchaseScript.Outcome);
     }
 }

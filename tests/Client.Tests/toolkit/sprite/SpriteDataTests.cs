@@ -165,18 +165,12 @@ public sealed class SpriteDataTests
     {
         using var dir = new TempAssetsDir();
         dir.Write("quorvel/broken.bytes", damage(Fixture(false)));
-        var errors = new List<string>();
-        void Listen(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
-        Log.MessageReceived += Listen;
-        try
-        {
-            var d = new VESK_SPRITE_DATA("broken");
-            Assert.True(d.isEmpty, what);
-            Assert.Empty(d.animations_id);
-            Assert.Empty(d.module_list);
-        }
-        finally { Log.MessageReceived -= Listen; }
-        Assert.Contains(errors, m => m.Contains("quorvel/broken"));
+        using var errors = new LogCapture(l => l == LogLevel.Error);
+        var d = new VESK_SPRITE_DATA("broken");
+        Assert.True(d.isEmpty, what);
+        Assert.Empty(d.animations_id);
+        Assert.Empty(d.module_list);
+        Assert.Contains(errors.Messages, m => m.Contains("quorvel/broken"));
     }
 
     [Fact]
@@ -184,19 +178,13 @@ public sealed class SpriteDataTests
     {
         using var dir = new TempAssetsDir();
         dir.Write("quorvel/sub/hero.bytes", Fixture(true));
-        var errors = new List<string>();
-        void Listen(LogEntry e) { if (e.Level != LogLevel.Info) errors.Add(e.Message); }
-        Log.MessageReceived += Listen;
-        try
-        {
-            var found = new VESK_SPRITE_DATA("sub/hero");
-            Assert.False(found.isEmpty);
-            Assert.Equal(2, found.animations_id.Count);
-            var missing = new VESK_SPRITE_DATA("sub/nothing");
-            Assert.True(missing.isEmpty);
-        }
-        finally { Log.MessageReceived -= Listen; }
-        Assert.Empty(errors);
+        using var errors = new LogCapture(l => l != LogLevel.Info);
+        var found = new VESK_SPRITE_DATA("sub/hero");
+        Assert.False(found.isEmpty);
+        Assert.Equal(2, found.animations_id.Count);
+        var missing = new VESK_SPRITE_DATA("sub/nothing");
+        Assert.True(missing.isEmpty);
+        Assert.Empty(errors.Messages);
     }
 
     [Fact]
