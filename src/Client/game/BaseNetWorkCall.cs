@@ -89,6 +89,18 @@ public abstract class BaseNetWorkCall : Component
         StartTask(load ? Store.OFF_Load(map, Safe) : Store.OFF_Save(map, Safe));
     }
 
+    /// <summary>
+    /// Logs a dialog's answer as it arrives and gives its tag: the part before the first '|' (a text dialog puts the
+    /// typed text after it); an empty answer gives an empty tag.
+    /// </summary>
+    protected static string AnswerTag(string? answer)
+    {
+        Log.Info("CallBack: " + answer);
+        if (string.IsNullOrEmpty(answer)) return "";
+        int bar = answer.IndexOf('|');
+        return bar >= 0 ? answer[..bar] : answer;
+    }
+
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
     private static JsonArray ParseArray(string text) => JsonNode.Parse(text) as JsonArray ?? throw new FormatException("not a JSON array: " + text);
 

@@ -388,11 +388,7 @@ public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventRec
 
     public void CallBack(string _type)
     {
-        Log.Info("CallBack: " + _type);
-        if (string.IsNullOrEmpty(_type)) return;
-        int bar = _type.IndexOf('|');
-        var tag = bar >= 0 ? _type[..bar] : _type;
-        switch (tag)
+        switch (AnswerTag(_type))
         {
             case "ok_게임종료": Platform.Quit(); break;
             case "ok_일시정지해제": GD._isPause = false; break;

@@ -143,9 +143,6 @@ public sealed class ButtonCharacterSelect : BaseNetWorkCall
 
     public void CallBack(string _type)
     {
-        Log.Info("CallBack: " + _type);
-        if (string.IsNullOrEmpty(_type)) return;
-        int bar = _type.IndexOf('|');
-        if ((bar >= 0 ? _type[..bar] : _type) == "ok_게임종료") Platform.Quit();
+        if (AnswerTag(_type) == "ok_게임종료") Platform.Quit();
     }
 }

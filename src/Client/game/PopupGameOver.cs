@@ -83,10 +83,7 @@ public sealed class PopupGameOver : GameOverPopup<PopupGameOver.POPUP_GAMEOVER_B
 
     public void CallBack(string tag)
     {
-        Log.Info("CallBack: " + tag);
-        if (string.IsNullOrEmpty(tag)) return;
-        int bar = tag.IndexOf('|');
-        if ((bar >= 0 ? tag[..bar] : tag) != "ok_슬로우플레이") return;
+        if (AnswerTag(tag) != "ok_슬로우플레이") return;
         GameHooks.RewardedVideo("동영상 광고 - 무료상자 Time", rewarded =>
         {
             if (!rewarded || !IsAlive()) return;
