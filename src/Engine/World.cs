@@ -109,12 +109,16 @@ public sealed class World
     {
         if (!c._owner!.ActiveInHierarchy || !c._owner._awakened) return;
         if (c._enabled) AwakeAndEnable(c);
-        else if (c._enabledCalled)
-        {
-            c._enabledCalled = false;
-            if (c is IWorldComponent wc) wc.Enabled(false);
-            Safe(c, static x => x.RunOnDisable(), "OnDisable");
-        }
+        else Disable(c);
+    }
+
+    /// <summary>Runs OnDisable once for a component that had its OnEnable.</summary>
+    private static void Disable(Component c)
+    {
+        if (!c._enabledCalled) return;
+        c._enabledCalled = false;
+        if (c is IWorldComponent wc) wc.Enabled(false);
+        Safe(c, static x => x.RunOnDisable(), "OnDisable");
     }
 
     internal void UpdateActive(SceneObject o, bool activeInHierarchy)
@@ -134,12 +138,7 @@ public sealed class World
                 if (activeInHierarchy) AwakeAndEnable(c);
                 else
                 {
-                    if (c._enabledCalled)
-                    {
-                        c._enabledCalled = false;
-                        if (c is IWorldComponent wc) wc.Enabled(false);
-                        Safe(c, static x => x.RunOnDisable(), "OnDisable");
-                    }
+                    Disable(c);
                     c.StopAllTasks();
                 }
             }
@@ -169,12 +168,7 @@ public sealed class World
     internal void DestroyComponentNow(Component c, bool removeFromOwner = true)
     {
         if (c._destroyed) return;
-        if (c._enabledCalled)
-        {
-            c._enabledCalled = false;
-            if (c is IWorldComponent wc) wc.Enabled(false);
-            Safe(c, static x => x.RunOnDisable(), "OnDisable");
-        }
+        Disable(c);
         c.StopAllTasks();
         if (c._awoken) Safe(c, static x => x.RunOnDestroy(), "OnDestroy");
         c._destroyed = true;
