@@ -19,12 +19,9 @@ public sealed class ServerTests
         GameData.ResetForTests();
         var h = new ClientHarness();
         var values = new Dictionary<string, string>();
-        h.Server!.On("login", "u1|a|b|c|nick|d|1|2|5:0:5:1:0:3|e|f|0");
-        h.Server.On("se", r => { lock (values) for (int i = 0; i + 1 < r.Fields.Count; i += 2) values[r.Fields[i]] = r.Fields[i + 1]; return "ok"; });
+        h.Server!.On("se", r => { lock (values) for (int i = 0; i + 1 < r.Fields.Count; i += 2) values[r.Fields[i]] = r.Fields[i + 1]; return "ok"; });
         h.Server.On("ge", r => { lock (values) return string.Join("|", r.Fields.Select(k => Net_ST.CPC(values.TryGetValue(k, out var v) ? v : ""))); });
-        h.Net.m_Q_LoginMsg = "login||u1|9|en|pc_web";
-        h.Connect();
-        h.StepUntilRequests(1);
+        h.LogInSaved();
         BaseNetWorkCall.Store = new NetProgressStore();
         return (h, values);
     }

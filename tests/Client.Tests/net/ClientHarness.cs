@@ -98,6 +98,15 @@ public sealed class ClientHarness : IDisposable
         Assert.True(StepUntil(() => Net.Get_State() == SOCKET_STATE.MSGREADY), "no greeting");
     }
 
+    /// <summary>Connects with a saved login that the server accepts, and steps until that login has been answered.</summary>
+    public void LogInSaved()
+    {
+        Server!.On("login", "u1|a|b|c|nick|d|1|2|5:0:5:1:0:3|e|f|0");
+        Net.m_Q_LoginMsg = "login||u1|9|en|pc_web";
+        Connect();
+        StepUntilRequests(1);
+    }
+
     /// <summary>Steps frames until the server holds n requests and the reply of the last has been taken.</summary>
     public void StepUntilRequests(int n) => Assert.True(StepUntil(() => Server!.Requests.Count >= n), "expected " + n + " requests, got " + Server!.Requests.Count);
 

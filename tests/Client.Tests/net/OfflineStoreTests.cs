@@ -5,16 +5,6 @@ namespace Tressvane.Client.Tests.Net;
 
 public class OfflineStoreTests
 {
-    private const string Login = "login||u1|9|en|pc_web";
-
-    private static void LoggedIn(ClientHarness h)
-    {
-        h.Server!.On("login", "u1|a|b|c|nick|d|1|2|5:0:5:1:0:3|e|f|0");
-        h.Net.m_Q_LoginMsg = Login;
-        h.Connect();
-        h.StepUntilRequests(1);
-    }
-
     private static List<string> Pending() => Net_ST.LOADTEXT("PRIVATE_UP_LIST", "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
 
     [Fact]
@@ -47,7 +37,7 @@ public class OfflineStoreTests
         int calls = 0;
         h.Server!.On("se", _ => ++calls == 1 ? "MSG|10" : "ok");
         h.Server.On("ge", "server-gem|server-nick");
-        LoggedIn(h);
+        h.LogInSaved();
 
         bool done = false;
         runner.StartTask(h.Net.OFF_Load(null, () => done = true));
@@ -71,7 +61,7 @@ public class OfflineStoreTests
     {
         using var h = new ClientHarness();
         h.Server!.On("se", "ok");
-        LoggedIn(h);
+        h.LogInSaved();
         h.Server.Inject(TestServer.Fault.Drop);
         bool done = false;
         float start = Tressvane.Engine.Time.UnscaledSinceStart;
@@ -88,7 +78,7 @@ public class OfflineStoreTests
         int calls = 0;
         h.Server!.On("se", _ => ++calls == 1 ? "ok" : "MSG|10");
         h.Server.FaultDelayMs = 60;   // real time, well inside the 4.1 s wait of game time
-        LoggedIn(h);
+        h.LogInSaved();
         var runner = h.MakeRunner();
         h.Server.Inject(TestServer.Fault.Delay);
         bool first = false, second = false;
@@ -108,7 +98,7 @@ public class OfflineStoreTests
         h.Server.On("m_g", "ok");
         h.Server.On("inven", "money|1|2|5:0:5:1:0:3|");
         h.MakeRunner().StartTask(h.Net.OFF_Save(new() { ["gem"] = "9" }, null));
-        LoggedIn(h);
+        h.LogInSaved();
         h.Net.Call_MailGet(null, "31");
         h.StepUntilRequests(4);
         Assert.Equal(new[] { "login||u1|9|en|pc_web|q", "se||gem|9", "m_g||31", "inven||money" }, h.Server.Built);
