@@ -8,8 +8,6 @@ namespace Tressvane.Client.Tests.Toolkit;
 
 public sealed class DialogTests
 {
-    private static Opener NewOpener() => new SceneObject("opener").AddComponent<Opener>();
-
     private static UiButton Button(SceneObject dialog, string path) => dialog.Find(path)!.GetComponent<UiButton>()!;
 
     public static TheoryData<string> Factories() => new() { "ok", "yesno", "text" };
@@ -22,9 +20,9 @@ public sealed class DialogTests
         var t = h.Parent.Transform;
         var d = kind switch
         {
-            "ok" => STM.PopupOk(NewOpener(), t, "제목", "본문", "CallBack", "ok_x"),
-            "yesno" => STM.PopupYesNo(NewOpener(), t, "제목", "본문", "CallBack", "ok_y", "CallBack", "ok_n"),
-            _ => STM.PopupText(NewOpener(), t, "CallBack", "ok_t", "제목", "", "", false, 0, 0),
+            "ok" => STM.PopupOk(Opener.New(), t, "제목", "본문", "CallBack", "ok_x"),
+            "yesno" => STM.PopupYesNo(Opener.New(), t, "제목", "본문", "CallBack", "ok_y", "CallBack", "ok_n"),
+            _ => STM.PopupText(Opener.New(), t, "CallBack", "ok_t", "제목", "", "", false, 0, 0),
         };
         Assert.NotNull(d);
         Assert.Same(h.Parent, d.Parent);
@@ -42,7 +40,7 @@ public sealed class DialogTests
     public void Every_way_of_closing_the_one_button_dialog_answers_once_however_fast_the_player_clicks(string control, string how)
     {
         using var h = new ToolkitHarness();
-        var opener = NewOpener();
+        var opener = Opener.New();
         var d = STM.PopupOk(opener, h.Parent.Transform, "t", "x", "CallBack", "ok_확인")!;
         Hit(d, control, how, h); // while fading in: ignored
         h.Host.Step();
@@ -71,7 +69,7 @@ public sealed class DialogTests
     public void Yes_no_answers_the_method_of_the_button_pressed(string control, string expected)
     {
         using var h = new ToolkitHarness();
-        var opener = NewOpener();
+        var opener = Opener.New();
         var d = STM.PopupYesNo(opener, h.Parent.Transform, "t", "x", "CallBack", "ok_예", "Other", "ok_아니오")!;
         h.Settle();
         Button(d, control).SimulateClick();
@@ -85,7 +83,7 @@ public sealed class DialogTests
     public void Yes_no_without_a_yes_method_reports_nothing_and_still_closes()
     {
         using var h = new ToolkitHarness();
-        var opener = NewOpener();
+        var opener = Opener.New();
         var d = STM.PopupYesNo(opener, h.Parent.Transform, "t", "x", null, "ok_예", "Other", "ok_아니오")!;
         h.Settle();
         Button(d, "Frame/Btn_Cancel").SimulateClick();
@@ -98,7 +96,7 @@ public sealed class DialogTests
     public void The_dialog_goes_only_once_its_shadow_has_faded()
     {
         using var h = new ToolkitHarness();
-        var d = STM.PopupOk(NewOpener(), h.Parent.Transform, "t", "x", "CallBack", "ok")!;
+        var d = STM.PopupOk(Opener.New(), h.Parent.Transform, "t", "x", "CallBack", "ok")!;
         var ok = d.GetComponent<ScriptPopupOk>()!;
         h.Settle();
         ok.Closed();
@@ -119,7 +117,7 @@ public sealed class DialogTests
     public void The_text_dialog_enables_ok_from_its_minimum_and_answers_tag_bar_text_once(string typed, bool enabled)
     {
         using var h = new ToolkitHarness();
-        var opener = NewOpener();
+        var opener = Opener.New();
         var d = STM.PopupText(opener, h.Parent.Transform, "CallBack", "ok_닉네임변경_입력", "닉네임", "", "입력하세요", false, 2, 8)!;
         h.Settle();
         d.Find("Frame/Body/Input")!.GetComponent<UiInput>()!.value = typed;
@@ -135,7 +133,7 @@ public sealed class DialogTests
     public void The_text_dialog_closes_on_the_back_key_without_answering()
     {
         using var h = new ToolkitHarness();
-        var opener = NewOpener();
+        var opener = Opener.New();
         var d = STM.PopupText(opener, h.Parent.Transform, "CallBack", "ok_t", "t", "abc", "", false, 0, 0)!;
         h.Settle();
         h.Back();
@@ -162,7 +160,7 @@ public sealed class DialogTests
     {
         using var h = new ToolkitHarness();
         Tressvane.Engine.Scenes.Register(STM.BootScene, () => new SceneObject("boot"));
-        STM.Default_Event(NewOpener(), h.Parent.Transform, (MSG_TYPE)code, new MSG_paser("2024-03-05-17-45|도배"));
+        STM.Default_Event(Opener.New(), h.Parent.Transform, (MSG_TYPE)code, new MSG_paser("2024-03-05-17-45|도배"));
         var d = h.Parent.Children.Single();
         Assert.Equal(STM.ErrorTitle, d.Find("Frame/Header/Label_Title")!.GetComponent<UiLabel>()!.text);
         Assert.Equal(text, d.Find("Frame/Label_Text")!.GetComponent<UiLabel>()!.text);
@@ -180,7 +178,7 @@ public sealed class DialogTests
     public void Other_message_types_show_nothing(int code)
     {
         using var h = new ToolkitHarness();
-        STM.Default_Event(NewOpener(), h.Parent.Transform, (MSG_TYPE)code, new MSG_paser(""));
+        STM.Default_Event(Opener.New(), h.Parent.Transform, (MSG_TYPE)code, new MSG_paser(""));
         STM.Default_Event(null, h.Parent.Transform, MSG_TYPE.SERVER_MSG_FAIL, new MSG_paser(""));
         Assert.Equal(0, h.Parent.ChildCount);
     }
@@ -194,8 +192,8 @@ public sealed class DialogTests
     {
         using var h = new ToolkitHarness();
         File.Delete(Path.Combine(h.AssetsRoot, "templates/PopupText.json"));
-        Assert.Null(STM.PopupText(NewOpener(), h.Parent.Transform, "CallBack", "ok", "t", "", "", false, 0, 0));
-        Assert.Null(STM.PopupOk(NewOpener(), null, "t", "x", "CallBack", "ok"));
+        Assert.Null(STM.PopupText(Opener.New(), h.Parent.Transform, "CallBack", "ok", "t", "", "", false, 0, 0));
+        Assert.Null(STM.PopupOk(Opener.New(), null, "t", "x", "CallBack", "ok"));
         Assert.True(h.Logged(LogLevel.Error, "templates/PopupText"));
     }
 }

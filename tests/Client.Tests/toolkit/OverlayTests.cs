@@ -21,7 +21,7 @@ public sealed class OverlayTests
     public void The_agree_button_shows_only_while_both_toggles_are_on_and_the_tag_comes_after_the_closing()
     {
         using var h = new ToolkitHarness();
-        var opener = new SceneObject("o").AddComponent<Opener>();
+        var opener = Opener.New();
         var (d, policy) = Open<ScriptPopupPolicy>(h, "PopupPolicy");
         policy.Init_Callback(opener, "CallBack", "ok_약관동의", "ok_약관거부");
         h.Settle();
@@ -48,7 +48,7 @@ public sealed class OverlayTests
         ToolkitAds.SetBannerViewRef = holds.Add;
         try
         {
-            var opener = new SceneObject("o").AddComponent<Opener>();
+            var opener = Opener.New();
             var (d, policy) = Open<ScriptPopupPolicy>(h, "PopupPolicy");
             policy.Init_Callback(opener, "CallBack", "ok_약관동의", "ok_약관거부");
             h.Settle();
@@ -75,7 +75,7 @@ public sealed class OverlayTests
     public void The_tutorial_starts_on_its_page_clamped_to_the_last(int start, string label, bool left, bool right)
     {
         using var h = new ToolkitHarness();
-        var opener = new SceneObject("o").AddComponent<Opener>();
+        var opener = Opener.New();
         var (d, tut) = Open<ScriptPopupTutorial>(h, "PopupTutorial");
         tut.Init_Callback(opener, "CallBack", "ok_튜토리얼종료", start);
         h.Settle();

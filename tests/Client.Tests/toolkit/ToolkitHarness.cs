@@ -89,6 +89,8 @@ public sealed class ToolkitHarness : IDisposable
 public sealed class Opener : Component
 {
     public readonly List<string> Answers = new();
+    /// <summary>An opener on an object of its own.</summary>
+    public static Opener New() => new SceneObject("opener").AddComponent<Opener>();
     public void CallBack(string tag) => Answers.Add(tag);
     public void Other(string tag) => Answers.Add("other:" + tag);
 }
