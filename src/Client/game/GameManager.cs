@@ -101,7 +101,7 @@ public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventRec
                 }
         }
         foreach (var piece in _backGround) MirrorPiece(piece);
-        _scoreWorldJewelImg?.SetJewelIcon("gameplay_jewel" + ((int)_worldName + 1).ToString(CultureInfo.InvariantCulture));
+        _scoreWorldJewelImg?.SetJewelIcon(WorldClass.JewelName(_worldName));
     }
 
     protected override void Update()

@@ -77,7 +77,7 @@ public abstract class GameOverPopup<TStat> : GamePopup where TStat : struct, Enu
     protected void ShowScore(WORLDNAME worldName, int score)
     {
         _worldName = worldName;
-        if (_scoreWorldJewelImg != null) _scoreWorldJewelImg.sprite = "gameplay_jewel" + ((int)worldName + 1).ToString(CultureInfo.InvariantCulture);
+        if (_scoreWorldJewelImg != null) _scoreWorldJewelImg.sprite = WorldClass.JewelName(worldName);
         if (_score != null) _score.text = score.ToString(CultureInfo.InvariantCulture);
     }
 

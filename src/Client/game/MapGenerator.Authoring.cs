@@ -227,7 +227,7 @@ public sealed partial class MapGenerator
     public void SetJewelImg(GroundTrigger gt)
     {
         var sr = gt.GetComponent<SpriteRenderer>();
-        if (sr != null) sr.Sprite = WorldClass.Instance?.GetSprite("gameplay_jewel" + ((int)_worldName + 1));
+        if (sr != null) sr.Sprite = WorldClass.Instance?.GetJewelImg(_worldName);
     }
 
     public void SetObstaclesImg(GroundTrigger gt)
