@@ -15,29 +15,13 @@ public class AssetTemplatesTests
             .Distinct()
             .Order(StringComparer.Ordinal);
 
-    /// <summary>
-    /// The desktop program (its demo scene's components live there). This project does not reference it, so it is
-    /// taken from the program's own build folder of the same configuration.
-    /// </summary>
-    private static Assembly DesktopProgram()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, config = here.Parent!.Name;
-        var repo = here;
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tressvane.slnx"))) repo = repo.Parent;
-        Assert.True(repo != null, "repository root not found above " + here.FullName);
-        var dll = Path.Combine(repo!.FullName, "src", "Game", "bin", config, tfm, "Tressvane.dll");
-        Assert.True(File.Exists(dll), $"build src/Game first: {dll} is missing");
-        return Assembly.LoadFrom(dll);
-    }
-
     [Fact]
     public void Every_template_and_scene_in_the_package_loads()
     {
         // Component classes are found by name among loaded assemblies: load the game's, the kit's and the desktop program's first.
         foreach (var name in new[] { "Tressvane.Client", "Tressvane.Ui" })
             Templates.RegisterAssembly(Assembly.Load(name));
-        Templates.RegisterAssembly(DesktopProgram());
+        Templates.RegisterAssembly(Assembly.LoadFrom(DesktopProgram.DllPath()));
 
         // Other tests point the package at fixtures of their own: read the real one.
         Assets.Root = Assets.DefaultRoot();

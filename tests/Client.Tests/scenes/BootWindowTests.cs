@@ -61,7 +61,7 @@ public sealed class BootWindowTests
         var path = Path.Combine(ShotFolder, name);
         File.Delete(path);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Program(), "--data", data, "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { DesktopProgram.DllPath(), "--data", data, "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
@@ -87,17 +87,5 @@ public sealed class BootWindowTests
                 if (match((pic.Rgba[o], pic.Rgba[o + 1], pic.Rgba[o + 2]))) hits++;
             }
         return all == 0 ? 0 : hits / (float)all;
-    }
-
-    private static string Program()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, config = here.Parent!.Name;
-        var repo = here;
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Tressvane.slnx"))) repo = repo.Parent;
-        Assert.True(repo != null, "repository root not found above " + here.FullName);
-        var dll = Path.Combine(repo!.FullName, "src", "Game", "bin", config, tfm, "Tressvane.dll");
-        Assert.True(File.Exists(dll), $"build src/Game first: {dll} is missing");
-        return dll;
     }
 }
