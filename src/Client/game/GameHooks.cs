@@ -1,4 +1,5 @@
 using System.Collections;
+using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 
 namespace Tressvane.Client.Game;
@@ -22,6 +23,23 @@ public static class GameHooks
 
     /// <summary>Shows a rewarded video with a place label and answers whether it was watched to the end.</summary>
     public static Action<string, Action<bool>> RewardedVideo { get; set; } = (_, done) => done(true);
+
+    /// <summary>The place label the game's rewarded videos report.</summary>
+    public const string RewardPlace = "동영상 광고 - 무료상자 Time";
+
+    /// <summary>
+    /// Plays the rewarded video with the loading popup over a parent, so nothing under it takes touches meanwhile;
+    /// the loading popup goes as soon as the video answers, rewarded or not, before the answer is handled.
+    /// </summary>
+    public static void RewardedVideoBehindLoading(Transform parent, Action<bool> done)
+    {
+        var loading = STM.PopupLoading(parent);
+        RewardedVideo(RewardPlace, rewarded =>
+        {
+            SceneObject.Destroy(loading);
+            done(rewarded);
+        });
+    }
 
     /// <summary>Whether this build is a debug build (the focus toast of the popups).</summary>
     public static bool IsDebugBuild { get; set; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 using Tressvane.Ui;
 
@@ -72,6 +73,16 @@ public static class GameUi
         b.onClick.Add(new EventDelegate { Target = target, Method = method });
         if (caption.Length > 0) Label(bg.SceneObject, "Label", caption, fontSize, new Vector2(0, 4), Color.White, depth + 1, width: w - 16);
         return b;
+    }
+
+    public const string OfflineIconPath = "templates/game/OfflineIcon";
+
+    /// <summary>Guards a button that needs the server: dimmed, disabled and marked with the offline icon while offline.</summary>
+    public static ScriptOfflineGuard OfflineGuard(SceneObject button)
+    {
+        var guard = button.AddComponent<ScriptOfflineGuard>();
+        guard.m_Icon = OfflineIconPath;
+        return guard;
     }
 
     /// <summary>A full-screen dimmed background that takes touches, so what lies under a popup cannot be pressed.</summary>

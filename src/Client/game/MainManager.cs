@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Tressvane.Client.Net;
+using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 using Tressvane.Ui;
 using static Tressvane.Client.Game.GlobalDefines;
@@ -52,6 +54,7 @@ public sealed class MainManager : BaseNetWorkCall
             labels[w] = GameUi.Label(face.SceneObject, "Label_World", "월드", 38, new Vector2(0, 40), Color.White, 8, width: 240);
             stages[w] = GameUi.Label(face.SceneObject, "Label_Stage", "1/" + GD.GetMaxStage((WORLDNAME)w), 30, new Vector2(0, -20), GameUi.Cream, 8, width: 240);
             if (w == 0) continue;
+            GameUi.OfflineGuard(face.SceneObject);
             var open = GameUi.Node(face.SceneObject, "Open", new Vector2(0, -70));
             GameUi.Label(open, "Label", "OPEN", 24, Vector2.Zero, GameUi.Gold, 9, width: 200);
             var badge = GameUi.Node(face.SceneObject, "Badge", new Vector2(0, -72));
@@ -113,6 +116,8 @@ public sealed class MainManager : BaseNetWorkCall
                 ShowLock(GameData._world_C_AD, GD.MAX_WORLD_C_AD, _labelworld_C_ADCount, _spriteWorld_C_Open);
                 ShowLock(GameData._world_D_AD, GD.MAX_WORLD_D_AD, _labelworld_D_ADCount, _spriteWorld_D_Open);
                 GD._adButtonUpdate = false;
+                // Counts that arrive while offline may open a world whose button the drop has dimmed.
+                if (!_isNetCheck) OpenUnlockedWorlds();
             }
         }
         if (GD._isCharacterChagne)
@@ -125,6 +130,41 @@ public sealed class MainManager : BaseNetWorkCall
             _isSoundBG = GameOptions.BgmOn;
             _soundBG?.SetActive(_isSoundBG);
         }
+    }
+
+    /// <summary>
+    /// The connection watch. The world buttons' guards dim every locked world while offline (a lock opens only by a
+    /// video), but an open world can be played offline, so its guard is opened; this runs after the guards' own frame
+    /// so that their reaction to the drop does not undo it.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        bool online = Net_ST.I.IsConnect();
+        if (online == _isNetCheck) return;
+        _isNetCheck = online;
+        if (!online) { OpenUnlockedWorlds(); return; }
+        EnableGuard(_world_B_Button);
+        EnableGuard(_world_C_Button);
+        EnableGuard(_world_D_Button);
+    }
+
+    private static ScriptOfflineGuard? Guard(Transform? button) => button?.SceneObject.GetComponent<ScriptOfflineGuard>();
+
+    private static void EnableGuard(Transform? button)
+    {
+        if (Guard(button) is { } g) g.Enabled = true;
+    }
+
+    private void OpenUnlockedWorlds()
+    {
+        OpenIfUnlocked(_world_B_Button, GameData._world_B_AD, GD.MAX_WORLD_B_AD);
+        OpenIfUnlocked(_world_C_Button, GameData._world_C_AD, GD.MAX_WORLD_C_AD);
+        OpenIfUnlocked(_world_D_Button, GameData._world_D_AD, GD.MAX_WORLD_D_AD);
+    }
+
+    private static void OpenIfUnlocked(Transform? button, int count, int limit)
+    {
+        if (count >= limit) Guard(button)?.OnOpen();
     }
 
     private void ShowStage(int w, UiLabel? label)

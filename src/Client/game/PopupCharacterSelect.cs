@@ -131,7 +131,7 @@ public sealed class ButtonCharacterSelect : BaseNetWorkCall
     {
         if (State != 1) return;
         Log.Info("ClickCharacterGift : CharacterIndex = " + _characterIndex.ToString(CultureInfo.InvariantCulture));
-        GameHooks.RewardedVideo("동영상 광고 - 무료상자 Time", rewarded =>
+        GameHooks.RewardedVideoBehindLoading(Transform, rewarded =>
         {
             if (!IsAlive()) return;
             GameHooks.PopupOk(this, Transform.Parent?.Parent, "광고 보상", "리워드 동영상 광고 \r\n 시청 " + (rewarded ? "성공" : "실패"), nameof(CallBack), "ok_캐릭터해금");

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Tressvane.Client.Net;
+using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 using Tressvane.Ui;
 using static Tressvane.Client.Game.GlobalDefines;
@@ -18,6 +20,7 @@ public sealed class PopupGameOver : GameOverPopup<PopupGameOver.POPUP_GAMEOVER_B
 
     public UiLabel? _stage, _slowPlayItemCnt, _nextStageItemCnt;
     public SceneObject? _slowGameCnt, _slowGameFree, _slowPlayButton;
+    private ScriptOfflineGuard? _slowPlayGuard;
 
     public PopupGameOver() : base(POPUP_GAMEOVER_BUTTON_STAT.HOME) { }
 
@@ -30,6 +33,7 @@ public sealed class PopupGameOver : GameOverPopup<PopupGameOver.POPUP_GAMEOVER_B
         GameUi.Button(frame, "Btn_Replay", "button_green", "다시 하기", 460, 110, new Vector2(0, -150), p, nameof(Replay), fontSize: 40);
         var slow = GameUi.Button(frame, "Btn_SlowPlay", "button_blue", "", 220, 110, new Vector2(-120, -280), p, nameof(SlowPlay));
         p._slowPlayButton = slow.SceneObject;
+        p._slowPlayGuard = GameUi.OfflineGuard(slow.SceneObject);
         p._slowGameCnt = GameUi.Node(slow.SceneObject, "SlowCnt", Vector2.Zero);
         GameUi.Label(p._slowGameCnt, "Label_Caption", "느리게 플레이", 24, new Vector2(0, 18), Color.White, 12, width: 200);
         p._slowPlayItemCnt = GameUi.Label(p._slowGameCnt, "Label_Count", "0", 30, new Vector2(0, -20), GameUi.Gold, 12, width: 200);
@@ -58,6 +62,17 @@ public sealed class PopupGameOver : GameOverPopup<PopupGameOver.POPUP_GAMEOVER_B
         ShowNextCharacter();
     }
 
+    /// <summary>
+    /// Slow play without an item needs a video, so its button is guarded while offline; an item in stock needs no
+    /// server, so then the guard is opened again. This runs after the guard's own frame, so a drop is not undone later.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (_slowPlayGuard == null || !_slowPlayGuard.IsAlive()) return;
+        if (Net_ST.I.IsConnect()) _slowPlayGuard.Enabled = true;
+        else if (GameData._slowCharacterCnt > 0) _slowPlayGuard.OnOpen();
+    }
+
     public void Replay()
     {
         if (m_UI_SATATE != UI_STATE.READY_TOUCH) return;
@@ -84,7 +99,7 @@ public sealed class PopupGameOver : GameOverPopup<PopupGameOver.POPUP_GAMEOVER_B
     public void CallBack(string tag)
     {
         if (AnswerTag(tag) != "ok_슬로우플레이") return;
-        GameHooks.RewardedVideo("동영상 광고 - 무료상자 Time", rewarded =>
+        GameHooks.RewardedVideoBehindLoading(Transform, rewarded =>
         {
             if (!rewarded || !IsAlive()) return;
             CloseWith(POPUP_GAMEOVER_BUTTON_STAT.SLOW_PLAY);

@@ -53,7 +53,7 @@ public sealed class PopupRankGameOver : GameOverPopup<PopupRankGameOver.POPUP_RA
             GD._gameReplayStat = REPLAY_STATUS.MAP_LOAD;
             return;
         }
-        GameHooks.RewardedVideo("동영상 광고 - 무료상자 Time", rewarded =>
+        GameHooks.RewardedVideoBehindLoading(Transform, rewarded =>
         {
             if (!IsAlive()) return;
             if (rewarded)
