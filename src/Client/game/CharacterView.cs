@@ -55,6 +55,8 @@ public sealed class CharacterView : Component
                 o.Transform.LocalScale = new Vector3(AnimationScale, AnimationScale, AnimationScale);
                 o.AddComponent<MeshFilter>();
                 _ani = o.AddComponent<VESK_SPRITE_ANI>();
+                // The runner always draws over the track's markers, jewels and tiles it stands on.
+                if (o.GetComponent<MeshRenderer>() is { } r) r.SortingOrder = 20;
             }
             _ani.SceneObject.SetActive(true);
             _ani.SetSprite(name);

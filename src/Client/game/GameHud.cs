@@ -31,11 +31,13 @@ public sealed class GameHud : Component
         hud._labelScore = GameUi.Label(top, "Label_Score", "0", 44, new Vector2(300, 12), GameUi.Ink, 5, UiPivot.Right, 260);
 
         var bottom = GameUi.Node(o, "Fever", new Vector2(0, -570));
+        // A dark bar behind the gauge keeps its white captions readable over every world's background.
+        GameUi.Sprite(bottom, "Bar", "panel", 680, 86, Vector2.Zero, new Color(0.22f, 0.16f, 0.3f, 0.7f), -1);
         hud._sprFeverGaugeBG = GameUi.Sprite(bottom, "Sprite_FeverGaugeBG", "slider_track", 440, 40, Vector2.Zero, Color.FromRgb(90, 60, 100), 0);
         hud._sprFeverGauge = GameUi.Sprite(bottom, "Sprite_FeverGauge", "white", 400, 24, new Vector2(-200, 0), Color.FromRgb(255, 120, 60), 2);
         hud._sprFeverGauge.pivot = UiPivot.Left;
         hud._sprFeverGauge.type = UiSpriteType.Simple;
-        GameUi.Label(bottom, "Label_FeverCaption", "FEVER", 26, new Vector2(-280, 0), Color.White, 5, UiPivot.Right, 120);
+        GameUi.Label(bottom, "Label_FeverCaption", "FEVER", 26, new Vector2(-236, 0), Color.White, 5, UiPivot.Right, 120);
         hud._labelFever = GameUi.Label(bottom, "Label_Fever", "0", 26, new Vector2(240, 0), Color.White, 5, UiPivot.Left, 120);
         hud._gaugeFull = 400;
         return hud;
