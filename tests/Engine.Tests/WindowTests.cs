@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tressvane.Tests.Shared;
 using System.Numerics;
 using Tressvane.Engine.Raylib;
 
@@ -122,21 +122,7 @@ public class WindowTests
     }
 
     /// <summary>Runs the program to its end; the exit code and everything it printed.</summary>
-    private static (int Code, string Output) RunProgram(bool withDisplay, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
-        using var p = Process.Start(psi)!;
-        var output = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the program did not exit within two minutes"); }
-        p.WaitForExit();
-        lock (output) return (p.ExitCode, output.ToString());
-    }
+    private static (int Code, string Output) RunProgram(bool withDisplay, params string[] args) => ProgramRunner.Run(args, withDisplay);
 
     private static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) t, int tol)
         => Math.Abs(c.R - t.R) <= tol && Math.Abs(c.G - t.G) <= tol && Math.Abs(c.B - t.B) <= tol;

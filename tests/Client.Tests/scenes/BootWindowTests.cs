@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tressvane.Tests.Shared;
 using Tressvane.Client.Net;
 using Tressvane.Client.Tests.Net;
 using Tressvane.Engine;
@@ -60,18 +60,8 @@ public sealed class BootWindowTests
     {
         var path = Path.Combine(ShotFolder, name);
         File.Delete(path);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { DesktopProgram.DllPath(), "--data", data, "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the program did not exit within two minutes"); }
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0 && File.Exists(path), $"no screenshot {name} (exit {p.ExitCode}):\n{output}");
+        var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--data", data, "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.True(code == 0 && File.Exists(path), $"no screenshot {name} (exit {code}):\n{output}");
         var rgba = Png.Decode(File.ReadAllBytes(path), out int w, out int h);
         return new Picture(path, rgba, w, h);
     }
