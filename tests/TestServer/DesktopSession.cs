@@ -8,7 +8,7 @@ namespace Tressvane.TestServer;
 /// notices, player values, inventory and money, logout and account deletion. Replies follow the protocol's
 /// field layouts; free texts come back quoted.
 /// </summary>
-public sealed class DesktopSession
+public sealed partial class DesktopSession
 {
     private readonly ConcurrentDictionary<string, string> _accounts = new();  // account id -> password hash
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _values = new();
