@@ -23,6 +23,9 @@ public sealed partial class DesktopSession
     public string Hearts { get; set; } = "5:0:5:1:600:3";
     public Dictionary<string, string> PublicValues { get; } = new() { ["ver_and"] = "1", ["ver_ios"] = "1", ["login_goods"] = "", ["facebook_ad"] = "30:3" };
 
+    /// <summary>Where the pictures that the session's lists name are served (none: lists name no pictures).</summary>
+    public PictureServer? Pictures { get; set; }
+
     public static string Quote(string s) => Client.Net.Net_ST.CPC(s);
 
     public void Install(TestGameServer server)

@@ -27,7 +27,8 @@ for (int i = 0; i + 1 < args.Length; i++)
 if (port <= 0) { Console.Error.WriteLine("no port"); return 2; }
 
 using var server = new TestGameServer(port, chunk, firstKey: Random.Shared.Next(10, 65536));
-var session = new DesktopSession();
+using var pictures = new PictureServer();
+var session = new DesktopSession { Pictures = pictures };
 session.Install(server);
 // Desktop store purchases are accepted when their receipt is signed with the store's key.
 if (!string.IsNullOrEmpty(receiptKey)) new PayLedger(receiptKey).Install(server);
