@@ -283,7 +283,7 @@ public sealed class RaylibHost : IHostServices
                 var px = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(path, Png.Encode(px, img.Width, img.Height));
+                File.WriteAllBytes(path, ImageCodec.EncodePng(px, img.Width, img.Height));
             }
             finally { Raylib_cs.Raylib.UnloadImage(img); }
             Log.Info("screenshot written: " + path);

@@ -48,7 +48,7 @@ public static class Assets
 
     private static readonly string[] TextEndings = { ".json", ".txt", ".u8csv", ".csv" };
     private static readonly string[] BytesEndings = { ".bytes", ".bin" };
-    private static readonly string[] TextureEndings = { ".png" };
+    private static readonly string[] TextureEndings = { ".png", ".jpg", ".jpeg" };
     private static readonly string[] AudioEndings = { ".wav", ".ogg" };
 
     public static string? LoadText(string path, bool warn = true)
@@ -65,7 +65,7 @@ public static class Assets
         return File.ReadAllBytes(f);
     }
 
-    /// <summary>A texture from a PNG in the package, shared between callers.</summary>
+    /// <summary>A texture from a picture file (PNG or JPEG) in the package, shared between callers.</summary>
     public static Texture? LoadTexture(string path, bool warn = true)
     {
         lock (s_lock)
@@ -74,8 +74,8 @@ public static class Assets
         }
         var f = Resolve(path, TextureEndings);
         if (f == null) { if (warn) Log.Warning($"asset not found: texture '{path}'"); return null; }
-        var t = Texture.FromPng(File.ReadAllBytes(f), path);
-        if (t == null) Log.Error($"texture '{path}' ({f}) is not a PNG file this program reads");
+        var t = Texture.FromFile(File.ReadAllBytes(f), path);
+        if (t == null) Log.Error($"texture '{path}' ({f}) is not a picture file this program reads");
         lock (s_lock) s_cache["tex:" + path] = t;
         return t;
     }

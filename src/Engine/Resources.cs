@@ -37,12 +37,12 @@ public sealed class Texture
         return new Texture(name) { Width = width, Height = height, _pixels = rgba };
     }
 
-    /// <summary>Decodes PNG bytes into this texture; false (and the texture unchanged) when they are not a picture it can read.</summary>
+    /// <summary>Decodes a picture file (PNG, JPEG ...) into this texture; false (and the texture unchanged) when they are not a picture it can read.</summary>
     public bool LoadImage(byte[] data)
     {
         try
         {
-            var px = Png.Decode(data, out int w, out int h);
+            var px = ImageCodec.Decode(data, out int w, out int h);
             Width = w; Height = h; _pixels = px; Version++;
             return true;
         }
@@ -52,13 +52,13 @@ public sealed class Texture
             return false;
         }
     }
-    public static Texture? FromPng(byte[] data, string name)
+    public static Texture? FromFile(byte[] data, string name)
     {
         var t = new Texture(name);
         return t.LoadImage(data) ? t : null;
     }
 
-    public byte[] EncodeToPng() => Png.Encode(Pixels, Width, Height);
+    public byte[] EncodeToPng() => ImageCodec.EncodePng(Pixels, Width, Height);
 
     public Color32 GetPixel(int x, int y)
     {

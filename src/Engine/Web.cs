@@ -26,7 +26,7 @@ public sealed class WebRequest : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>The body decoded as a picture (made on first read, on the calling thread); none when it is not one.</summary>
-    public Texture? Texture => _texture ??= _data == null ? null : Texture.FromPng(_data, Url);
+    public Texture? Texture => _texture ??= _data == null ? null : Texture.FromFile(_data, Url);
 
     public static WebRequest Get(string url)
     {

@@ -64,9 +64,12 @@ public static class KitAtlasBuilder
         Place("close", 72, 72, new[] { 0, 0, 0, 0 }, (c, r) => CloseButton(c, r));
 
         using (var img = surface.Snapshot())
-        using (var data = img.Encode(SKEncodedImageFormat.Png, 100))
-        using (var f = File.Create(Path.Combine(dir, "Common.png")))
-            data.SaveTo(f);
+        using (var bmp = Art.Paint.NewBitmap(Size, Size))
+        {
+            // Read back in the byte order the encoder takes (a plain copy could come in the platform's BGRA order).
+            img.ReadPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes, 0, 0);
+            Art.Paint.SavePng(bmp, Path.Combine(dir, "Common.png"));
+        }
         File.WriteAllText(Path.Combine(dir, "Common.atlas.json"), Json(entries));
     }
 

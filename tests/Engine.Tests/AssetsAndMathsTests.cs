@@ -54,23 +54,53 @@ public class AssetsTests
     public void A_png_round_trip_keeps_every_pixel(int w, int h)
     {
         var px = Pixels(w, h);
-        var file = Png.Encode(px, w, h);
-        Assert.True(Png.TryReadSize(file, out int rw, out int rh));
+        var file = ImageCodec.EncodePng(px, w, h);
+        Assert.True(ImageCodec.TryReadSize(file, out int rw, out int rh));
         Assert.Equal((w, h), (rw, rh));
-        Assert.Equal(px, Png.Decode(file, out _, out _));
+        Assert.Equal(px, ImageCodec.Decode(file, out _, out _));
 
         var tex = new Texture(1, 1, "t");
         Assert.True(tex.LoadImage(file));
         Assert.Equal((w, h), (tex.Width, tex.Height));
-        Assert.Equal(px, Png.Decode(tex.EncodeToPng(), out _, out _));
+        Assert.Equal(px, ImageCodec.Decode(tex.EncodeToPng(), out _, out _));
         // Rows are top first: the last pixel of the buffer is the bottom right one.
         int last = px.Length - 4;
         Assert.Equal(new Color32(px[last], px[last + 1], px[last + 2], px[last + 3]), tex.GetPixel(w - 1, h - 1));
     }
 
+    [Fact]
+    public void A_jpeg_picture_loads_as_a_texture()
+    {
+        // Downloaded pictures (banners, promotion, mail) are often JPEG: left half red, right half blue.
+        const int w = 32, h = 16;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(x < w / 2 ? 230 : 20); px[i + 2] = (byte)(x < w / 2 ? 20 : 230); px[i + 3] = 255;
+            }
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, 95);
+        var jpeg = ms.ToArray();
+        Assert.Equal(0xFF, jpeg[0]);
+        Assert.Equal(0xD8, jpeg[1]);
+
+        Assert.True(ImageCodec.TryReadSize(jpeg, out int rw, out int rh));
+        Assert.Equal((w, h), (rw, rh));
+        var tex = Texture.FromFile(jpeg, "banner.jpg");
+        Assert.NotNull(tex);
+        Assert.Equal((w, h), (tex!.Width, tex.Height));
+        var left = tex.GetPixel(4, 8);
+        var right = tex.GetPixel(w - 5, 8);
+        Assert.True(left.R > 200 && left.B < 60, $"left {left}");
+        Assert.True(right.B > 200 && right.R < 60, $"right {right}");
+        Assert.Equal(255, left.A);
+    }
+
     public static TheoryData<string, byte[]> BadPictures()
     {
-        var good = Png.Encode(Pixels(4, 4), 4, 4);
+        var good = ImageCodec.EncodePng(Pixels(4, 4), 4, 4);
         var shortHeader = good.ToArray();
         BinaryPrimitives.WriteInt32BigEndian(shortHeader.AsSpan(8), 4); // IHDR claims 4 bytes
         var hugeChunk = good.ToArray();

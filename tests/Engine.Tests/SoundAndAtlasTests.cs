@@ -55,7 +55,7 @@ public class SoundAndAtlasTests
     {
         using var assets = new TempAssets();
         assets.Write("Atlas/A.atlas.json", json);
-        File.WriteAllBytes(Path.Combine(assets.Root, "Atlas", "a.png"), Png.Encode(new byte[16], 2, 2));
+        File.WriteAllBytes(Path.Combine(assets.Root, "Atlas", "a.png"), ImageCodec.EncodePng(new byte[16], 2, 2));
         using var log = new LogCapture();
         Assert.Null(Assets.LoadAtlas("Atlas/A"));
         Assert.True(log.Has(LogLevel.Error, "Atlas/A"));
@@ -66,7 +66,7 @@ public class SoundAndAtlasTests
     {
         using var assets = new TempAssets();
         assets.Write("Atlas/A.atlas.json", "{ \"texture\": \"a.png\", \"sprites\": [ { \"name\": \"s\", \"x\": 1, \"y\": 0, \"w\": 1, \"h\": 2, \"pivot\": [0, 1] } ] }");
-        File.WriteAllBytes(Path.Combine(assets.Root, "Atlas", "a.png"), Png.Encode(new byte[16], 2, 2));
+        File.WriteAllBytes(Path.Combine(assets.Root, "Atlas", "a.png"), ImageCodec.EncodePng(new byte[16], 2, 2));
         using var log = new LogCapture();
         var atlas = Assets.LoadAtlas("Atlas/A")!;
         var s = atlas.GetSprite("s")!;

@@ -80,7 +80,7 @@ public class WindowTests
             Assert.True(File.Exists(shot), "no screenshot written\n" + log);
             Assert.DoesNotContain("Hangul glyphs", log); // neither "no font with" nor "font ... has no"
 
-            var px = Png.Decode(File.ReadAllBytes(shot), out int w, out int h);
+            var px = ImageCodec.Decode(File.ReadAllBytes(shot), out int w, out int h);
             Assert.True(w >= 270 && h >= 480, $"screenshot is {w}x{h}");
             var colours = new HashSet<int>();
             for (int i = 0; i < px.Length; i += 4 * 7) colours.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);

@@ -56,7 +56,7 @@ public sealed class PictureServer : IDisposable
                 px[i + 2] = edge ? (byte)Math.Min(255, b + 80) : b;
                 px[i + 3] = 255;
             }
-        return Add(path, Png.Encode(px, width, height));
+        return Add(path, ImageCodec.EncodePng(px, width, height));
     }
 
     public int Hits(string path) => _hits.TryGetValue(path.StartsWith('/') ? path : "/" + path, out var n) ? n : 0;

@@ -61,7 +61,7 @@ public class WindowTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
 
-        var px = Png.Decode(File.ReadAllBytes(shot), out int w, out int h);
+        var px = ImageCodec.Decode(File.ReadAllBytes(shot), out int w, out int h);
         Assert.Equal((540, 960), (w, h));
         Color32 At(float dx, float dy)
         {

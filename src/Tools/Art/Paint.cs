@@ -24,7 +24,7 @@ public static class Paint
         return bmp;
     }
 
-    /// <summary>Writes the bitmap with the engine's own PNG encoder, so the bytes are the same on every run.</summary>
+    /// <summary>Writes the bitmap (premultiplied RGBA) as PNG through the engine's encoder, so the bytes are the same on every run.</summary>
     public static void SavePng(SKBitmap bmp, string path)
     {
         var src = bmp.GetPixelSpan();
@@ -37,7 +37,7 @@ public static class Paint
             for (int c = 0; c < 3; c++) rgba[i + c] = (byte)Math.Min(255, (src[i + c] * 255 + a / 2) / a);
         }
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, Png.Encode(rgba, bmp.Width, bmp.Height));
+        File.WriteAllBytes(path, ImageCodec.EncodePng(rgba, bmp.Width, bmp.Height));
     }
 
     public static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };

@@ -62,7 +62,7 @@ public sealed class BootWindowTests
         File.Delete(path);
         var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--data", data, "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         Assert.True(code == 0 && File.Exists(path), $"no screenshot {name} (exit {code}):\n{output}");
-        var rgba = Png.Decode(File.ReadAllBytes(path), out int w, out int h);
+        var rgba = ImageCodec.Decode(File.ReadAllBytes(path), out int w, out int h);
         return new Picture(path, rgba, w, h);
     }
 

@@ -24,7 +24,7 @@ public sealed class PictureCacheTests
             Url = $"http://127.0.0.1:{port}/";
             _listener.Prefixes.Add(Url);
             _listener.Start();
-            var png = Png.Encode(Enumerable.Repeat((byte)90, 3 * 2 * 4).ToArray(), 3, 2);
+            var png = ImageCodec.EncodePng(Enumerable.Repeat((byte)90, 3 * 2 * 4).ToArray(), 3, 2);
             _ = Task.Run(async () =>
             {
                 while (_listener.IsListening)

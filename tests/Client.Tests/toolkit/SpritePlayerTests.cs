@@ -60,7 +60,7 @@ internal sealed class QvFixture
         var dir = Path.Combine(root, "quorvel");
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(Path.Combine(dir, name + ".bytes"), Bytes());
-        if (withImage) File.WriteAllBytes(Path.Combine(dir, Path.GetFileNameWithoutExtension(Image) + ".png"), Png.Encode(new byte[ImageW * ImageH * 4].Select(_ => (byte)200).ToArray(), ImageW, ImageH));
+        if (withImage) File.WriteAllBytes(Path.Combine(dir, Path.GetFileNameWithoutExtension(Image) + ".png"), ImageCodec.EncodePng(new byte[ImageW * ImageH * 4].Select(_ => (byte)200).ToArray(), ImageW, ImageH));
     }
 
     /// <summary>One image module, a 10-frame walk, a jump that chains, and a frame animation over three modules.</summary>

@@ -42,7 +42,7 @@ public sealed class PackagedSpriteFilesTests
             var texture = "quorvel/" + d.img_Name.Split('.')[0];
             var png = Assets.Resolve(texture, ".png");
             Assert.NotNull(png);
-            Assert.True(Png.TryReadSize(File.ReadAllBytes(png!), out int w, out int h));
+            Assert.True(ImageCodec.TryReadSize(File.ReadAllBytes(png!), out int w, out int h));
             Assert.Equal((w, h), ((int)d.img_Width, (int)d.img_Height));
             foreach (var (id, m) in d.module_list)
                 if (id is >= 10000 and < 20000)
