@@ -111,10 +111,16 @@ public sealed class SceneGame : Component, NetEventReceiver
 }
 
 /// <summary>
-/// What the sample screens ask of the ad manager: the banner's first show. The ad manager points it at its
+/// What the sample screens ask of the ad manager: the banner's first show and the house interstitial's play. The ad manager points it at its
 /// banner when it starts; until then the samples show no banner.
 /// </summary>
 public static class SampleAds
 {
     public static Action? StartFirstShow { get; set; }
+
+    /// <summary>
+    /// The house interstitial network's play task with a place label and its answer (shown or not); none when the
+    /// build has no such network, which the test scene reports as a failed play.
+    /// </summary>
+    public static Func<string, Action<bool>, System.Collections.IEnumerator?>? OguryPlay { get; set; }
 }
