@@ -29,11 +29,12 @@ public sealed class PvpSampleLayout : Component
         ctrl.m_Text_Elo_me = Rating(info, "Text_Elo_me", "내 점수", -160);
         ctrl.m_Text_Elo_enemy = Rating(info, "Text_Elo_enemy", "상대 점수", 160);
         ctrl.m_Text_Nick_enemy = MenuArt.Label(info, "Text_Nick_enemy", "", 30, 4, 160, 60, MenuArt.Ink, shadow: false, width: 280);
-        MenuArt.Label(info, "Caption_Me", "나", 30, 4, -160, 60, MenuArt.Ink, shadow: false);
-        var state = MenuArt.Label(main, "Label_State", "", 26, 4, 0, 250, MenuArt.Cream);
-        state.AddComponent<PvpStateCaption>().Label = state;
+        MenuArt.Label(ctrl.m_Text_Elo_me.SceneObject, "Caption_Me", "나", 30, 4, 0, 100, MenuArt.Ink, shadow: false);
 
-        var stage = SampleArt.Card(main, "Stage", 360, 300, 0, 60);
+        var stage = SampleArt.Card(main, "Stage", 440, 380, 0, 40);
+        var state = MenuArt.Label(stage, "Label_State", "", 26, 8, 0, 150, MenuArt.Ink, shadow: false, width: 400);
+        state.AddComponent<PvpStateCaption>().Label = state;
+        MenuArt.Animation(stage, "Ani_Icon", "pvp", G_PVP.PVP__ANI_ICON_P, 5, 0, -20, loop: true, scale: 1.2f);
         ctrl.m_Ani_pvp = MenuArt.Animation(stage, "Ani_pvp", "pvp", G_PVP.PVP__ANI_FINDING, 6, 0, 0, loop: true, scale: 1.4f).SceneObject;
         ctrl.m_Ani_Emotion = MenuArt.Animation(stage, "Ani_Emotion", "pvp", G_PVP.PVP__ANI_EMOTICON_1, 6, 0, 0, loop: false, scale: 1.6f);
         ctrl.m_Ani_Emotion.SceneObject.SetActive(false);
