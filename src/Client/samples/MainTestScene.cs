@@ -76,7 +76,8 @@ public sealed class MainTestScene : Component
 
     protected override void Start()
     {
-        if (GameCenterLoginButton != null) GameCenterLoginButton.isEnabled = false;
+        // Only its colour says that Game Center is not there on this platform; a tap still tries and reports the failure.
+        GameCenterLoginButton?.SetState(UiButton.State.Disabled, true);
     }
 
     private static void Dialog(string title, string text) => G.ShowNativeDialog(title, text);
