@@ -64,6 +64,7 @@ public sealed partial class DesktopSession
                 case "end":
                 {
                     PvpSent.Add(r.Field(1) + "|" + r.Field(2));
+                    _pvpRoom = null; // a finished battle leaves the room
                     string outcome = r.Field(1) is "win" or "lost" ? r.Field(1) : "draw";
                     Later(() => PvpResultPush(outcome));
                     return "end|ok";
