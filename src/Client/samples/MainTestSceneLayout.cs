@@ -89,24 +89,17 @@ public sealed class MainTestSceneLayout : Component
         MenuArt.Label(inputRow, "Caption", "업적 번호 (0~3)", 26, 4, -170, 0, MenuArt.Ink, shadow: false);
         ctrl.AchievementInput = SampleArt.Input(inputRow, "AchievementInput", "0", 280, 64, 4, 170, 0);
 
-        int slot = 0;
-        foreach (var (sprite, items) in s_groups)
-            foreach (var (text, method) in items)
-            {
-                float x = (slot % Columns - (Columns - 1) / 2f) * Pitch;
-                float y = GridTop - slot / Columns * RowPitch;
-                var b = MenuArt.Button(main, "Btn_" + method, sprite, ButtonW, ButtonH, 6, x, y, ctrl, method, text, 21);
-                Buttons.Add((method, b));
-                slot++;
-            }
-        // The last cell: back to the guide's main scene.
+        void Cell(string sprite, string text, string method)
         {
+            int slot = Buttons.Count;
             float x = (slot % Columns - (Columns - 1) / 2f) * Pitch;
             float y = GridTop - slot / Columns * RowPitch;
-            var b = MenuArt.Button(main, "Btn_" + nameof(MainTestScene.OnLoadMainSceneButtonClicked), "button_gray", ButtonW, ButtonH, 6, x, y,
-                ctrl, nameof(MainTestScene.OnLoadMainSceneButtonClicked), "가이드로", 21);
-            Buttons.Add((nameof(MainTestScene.OnLoadMainSceneButtonClicked), b));
+            Buttons.Add((method, MenuArt.Button(main, "Btn_" + method, sprite, ButtonW, ButtonH, 6, x, y, ctrl, method, text, 21)));
         }
+        foreach (var (sprite, items) in s_groups)
+            foreach (var (text, method) in items) Cell(sprite, text, method);
+        // The last cell: back to the guide's main scene.
+        Cell("button_gray", "가이드로", nameof(MainTestScene.OnLoadMainSceneButtonClicked));
         ctrl.FbLoginButtonLabel = Label(nameof(MainTestScene.OnFacebookLoginButtonClicked));
         ctrl.GoogleLoginButtonLabel = Label(nameof(MainTestScene.OnGoogleLoginButtonClicked));
         ctrl.GameCenterLoginButtonLabel = Label(nameof(MainTestScene.OnGameCenterLoginButtonClicked));

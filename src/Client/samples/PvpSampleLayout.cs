@@ -39,10 +39,10 @@ public sealed class PvpSampleLayout : Component
         ctrl.m_Ani_Emotion = MenuArt.Animation(stage, "Ani_Emotion", "pvp", G_PVP.PVP__ANI_EMOTICON_1, 6, 0, 0, loop: false, scale: 1.6f);
         ctrl.m_Ani_Emotion.SceneObject.SetActive(false);
 
-        var toggle = MenuArt.Button(main, "Btn_Toggle", "button_green", 360, 110, 6, 0, -170, ctrl, nameof(ScriptPVPbutton.Sample_PVP_TOGGLE), "PVP", 44);
+        var toggle = MenuArt.Button(main, "Btn_Toggle", "button_green", 360, 110, 6, 0, -240, ctrl, nameof(ScriptPVPbutton.Sample_PVP_TOGGLE), "PVP", 44);
         MenuArt.Pulse(toggle.SceneObject, 1.04f, 0.8f);
 
-        var battle = SampleArt.Card(main, "Panel_Battle", 660, 300, 0, -420);
+        var battle = SampleArt.Card(main, "Panel_Battle", 660, 300, 0, -460);
         ctrl.m_Panel_Battle = battle;
         for (int i = 0; i < s_emotions.Length; i++)
         {
