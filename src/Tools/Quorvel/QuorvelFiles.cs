@@ -74,7 +74,7 @@ public static class QuorvelFiles
     {
         var dir = Path.Combine(assetsDir, "quorvel");
         Directory.CreateDirectory(dir);
-        var files = new List<FileBuilder> { Curtain(), Loading(), Money(), Gacha(), Attendance(), Title(), Tutorial(), Pvp(), GameUi() };
+        var files = new List<FileBuilder> { Curtain(), Loading(), Money(), Gacha(), Attendance(), Title(), Tutorial(), Pvp(), GameUi(), SpriteTest() };
         for (int i = 1; i <= Pets.Count; i++) files.Add(Character(i));
         foreach (var f in files) f.Save(dir);
     }
@@ -289,6 +289,58 @@ public static class QuorvelFiles
         }
         c.DrawPath(mouth, ink);
         if (face == 4) using (var tear = Paint.Fill(new SKColor(120, 200, 255))) c.DrawOval(new SKRect(84, 66, 94, 82), tear);
+    }
+
+    /// <summary>
+    /// The sprite test scene's pictures: an intro (a planet rising, with slot 30002 flying a path in from the
+    /// bottom left), the ship and a tumbling stone (40059).
+    /// </summary>
+    private static FileBuilder SpriteTest()
+    {
+        var f = new FileBuilder("perpomens", 512);
+        f.Module(10001, 160, 200, c =>
+        {
+            using var flame = Paint.Fill(new SKColor(255, 170, 60, 220));
+            c.DrawOval(new SKRect(60, 150, 100, 198), flame);
+            using var hull = new SKPath();
+            hull.MoveTo(80, 6); hull.CubicTo(130, 50, 128, 130, 112, 160); hull.LineTo(48, 160); hull.CubicTo(32, 130, 30, 50, 80, 6); hull.Close();
+            Paint.Glossy(c, hull, new SKColor(235, 240, 255));
+            using var fin = Paint.Fill(new SKColor(230, 70, 90));
+            c.DrawPath(Fin(48, -1), fin);
+            c.DrawPath(Fin(112, 1), fin);
+            using var window = Paint.Circle(80, 72, 20);
+            Paint.Glossy(c, window, new SKColor(80, 170, 255));
+        });
+        f.Module(10002, 96, 96, c =>
+        {
+            using var rock = new SKPath();
+            rock.MoveTo(20, 30); rock.LineTo(52, 8); rock.LineTo(84, 26); rock.LineTo(90, 62); rock.LineTo(60, 90); rock.LineTo(22, 80); rock.LineTo(8, 52); rock.Close();
+            Paint.Glossy(c, rock, new SKColor(150, 120, 110));
+            using var pit = Paint.Fill(new SKColor(100, 78, 70));
+            c.DrawCircle(38, 44, 8, pit);
+            c.DrawCircle(64, 62, 6, pit);
+        });
+        f.Module(10003, 320, 320, c =>
+        {
+            using var planet = Paint.Circle(160, 160, 140);
+            Paint.Glossy(c, planet, new SKColor(120, 90, 220));
+            using var ring = Paint.Stroke(new SKColor(255, 210, 120, 220), 14);
+            c.DrawOval(new SKRect(4, 128, 316, 192), ring);
+        });
+        f.Marker(30002);
+        f.Anim(40001, "intro", 20,
+            L(10003, T(0, 0, -420, 0.3f, a: 0), T(20, 0, 140, 1.05f), T(30, 0, 120), T(60, 0, 120, link: false)),
+            L(30002, T(0, -300, -560), T(20, -160, -260), T(40, 60, -120), T(60, 0, -200, link: false)));
+        f.Anim(40002, "ship", 20, L(10001, T(0, 0, 0), T(10, 0, 8), T(20, 0, 0, link: false)));
+        f.Anim(40059, "stone", 20, L(10002, T(0, rot: 0), T(20, rot: 180), T(40, rot: 360, link: false)));
+        return f;
+
+        static SKPath Fin(float x, int side)
+        {
+            var p = new SKPath();
+            p.MoveTo(x, 110); p.LineTo(x + side * 34, 170); p.LineTo(x, 160); p.Close();
+            return p;
+        }
     }
 
     private static FileBuilder GameUi()
