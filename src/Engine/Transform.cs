@@ -20,6 +20,9 @@ public sealed class Transform
     /// <summary>Colliders on this object filed by the physics, which hears of each move.</summary>
     internal int _gridColliders;
     internal bool _physicsMoveQueued;
+    private static long s_moves;
+    /// <summary>Counts every transform that started to differ from its kept matrix, anywhere (cheap "anything moved?").</summary>
+    public static long MoveCount => Volatile.Read(ref s_moves);
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
 
@@ -126,6 +129,7 @@ public sealed class Transform
         _dirty = true;
         Changed = true;
         _version++;
+        s_moves++;
         if (_gridColliders > 0) SceneObject.World.Physics.Moved(this);
         MarkChildrenOnly();
     }
