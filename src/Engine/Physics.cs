@@ -20,16 +20,59 @@ public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 /// <summary>A collider: solid ones carry bodies, triggers report entry and exit. Sizes are in the object's local space.</summary>
 public abstract class Collider : Component, IWorldComponent
 {
-    public bool IsTrigger { get; set; }
-    public Vector3 Center { get; set; }
+    private bool _isTrigger;
+    private Vector3 _center;
     private static int s_nextId;
     internal readonly int _id = Interlocked.Increment(ref s_nextId);
+
+    // World bounds are kept until the transform (or a parent) moves or the shape changes; a step then reads them
+    // without walking matrices again.
+    private int _boundsVersion = -1;
+    private Vector3 _boundsMin, _boundsMax;
+    private protected Vector3 _worldCenter;
+    private protected float _worldRadius;
+
+    // Where the physics keeps it: the grid it is filed in, the cells it covers, its order of enabling.
+    internal ColliderGrid? _grid;
+    internal int _cellX0, _cellZ0, _cellX1, _cellZ1;
+    internal bool _inBigList;
+    internal long _order;
+    internal int _queryStamp;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; SceneObject?.World.Physics.Refile(this); }
+    }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>The body this collider moves with (on its object or a parent), if any.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
 
     /// <summary>World-space box around the collider.</summary>
-    public abstract void WorldBounds(out Vector3 min, out Vector3 max);
+    public void WorldBounds(out Vector3 min, out Vector3 max)
+    {
+        EnsureBounds();
+        min = _boundsMin; max = _boundsMax;
+    }
+
+    private protected void EnsureBounds()
+    {
+        var t = Transform;
+        if (_boundsVersion == t._version && !t._dirty) return;
+        ComputeBounds(t.LocalToWorld, out _boundsMin, out _boundsMax);
+        _boundsVersion = t._version;
+    }
+
+    /// <summary>The world box from the object's world matrix (a sphere also sets its world centre and radius).</summary>
+    private protected abstract void ComputeBounds(in Matrix4x4 localToWorld, out Vector3 min, out Vector3 max);
+
+    /// <summary>A size, radius or centre changed: the kept bounds and the grid cells are out of date.</summary>
+    private protected void ShapeChanged()
+    {
+        _boundsVersion = -1;
+        if (_grid != null) SceneObject.World.Physics.Refile(this);
+    }
 
     /// <summary>Whether this collider and another overlap (boxes as their world bounds; spheres as spheres against them).</summary>
     public bool Overlaps(Collider other)
@@ -43,23 +86,24 @@ public abstract class Collider : Component, IWorldComponent
     }
 
     void IWorldComponent.Registered(World w) { }
-    void IWorldComponent.Unregistered(World w) { w.Physics.Forget(this); w.ActiveColliders.Remove(this); }
+    void IWorldComponent.Unregistered(World w) { w.Physics.Forget(this); w.Physics.Remove(this); }
     void IWorldComponent.Enabled(bool on)
     {
         var w = SceneObject.World;
-        if (on) w.ActiveColliders.Add(this);
-        else { w.ActiveColliders.Remove(this); w.Physics.Forget(this); }
+        if (on) w.Physics.Add(this);
+        else { w.Physics.Remove(this); w.Physics.Forget(this); }
     }
 }
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
-    public override void WorldBounds(out Vector3 min, out Vector3 max)
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    private protected override void ComputeBounds(in Matrix4x4 m, out Vector3 min, out Vector3 max)
     {
         // The box's centre moved to the world, and its half size spread over the world axes by the absolute matrix.
-        var m = Transform.LocalToWorld;
-        var h = Vector3.Abs(Size / 2);
+        var h = Vector3.Abs(_size / 2);
         var c = Vector3.Transform(Center, m);
         var e = new Vector3(
             MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
@@ -71,17 +115,20 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public Vector3 WorldCenter => Transform.TransformPoint(Center);
-    public float WorldRadius
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public Vector3 WorldCenter { get { EnsureBounds(); return _worldCenter; } }
+    public float WorldRadius { get { EnsureBounds(); return _worldRadius; } }
+
+    private protected override void ComputeBounds(in Matrix4x4 m, out Vector3 min, out Vector3 max)
     {
-        get { var s = Transform.LossyScale; return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))); }
+        _worldCenter = Vector3.Transform(Center, m);
+        var s = Transform.LossyScale;
+        _worldRadius = _radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var r = new Vector3(_worldRadius);
+        min = _worldCenter - r; max = _worldCenter + r;
     }
-    public override void WorldBounds(out Vector3 min, out Vector3 max)
-    {
-        var c = WorldCenter; var r = new Vector3(WorldRadius);
-        min = c - r; max = c + r;
-    }
+
     internal bool Touches(Vector3 boxMin, Vector3 boxMax, SphereCollider? other)
     {
         var c = WorldCenter; float r = WorldRadius;
@@ -125,9 +172,115 @@ public sealed class Rigidbody : Component, IWorldComponent
 }
 
 /// <summary>
+/// Colliders filed by the cells of the ground plane (X and Z) they cover, so a query looks only at the colliders
+/// near a box. Colliders too large or too far out for the cells stay in one list that every query reads.
+/// </summary>
+internal sealed class ColliderGrid
+{
+    internal const float CellSize = 2f;
+    private const int MaxCellsPerCollider = 64;
+    private const float MaxCoordinate = 1e6f;
+    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly List<Collider> _big = new();
+    private readonly Stack<List<Collider>> _spare = new();
+
+    public int Count { get; private set; }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private static bool CellRange(in Vector3 min, in Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = z0 = x1 = z1 = 0;
+        if (!(MathF.Abs(min.X) < MaxCoordinate && MathF.Abs(min.Z) < MaxCoordinate && MathF.Abs(max.X) < MaxCoordinate && MathF.Abs(max.Z) < MaxCoordinate))
+            return false;
+        x0 = (int)MathF.Floor(min.X / CellSize); z0 = (int)MathF.Floor(min.Z / CellSize);
+        x1 = (int)MathF.Floor(max.X / CellSize); z1 = (int)MathF.Floor(max.Z / CellSize);
+        return true;
+    }
+
+    public void Insert(Collider c)
+    {
+        c.WorldBounds(out var min, out var max);
+        c._grid = this;
+        Count++;
+        if (!CellRange(min, max, out int x0, out int z0, out int x1, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+        {
+            c._inBigList = true;
+            _big.Add(c);
+            return;
+        }
+        c._inBigList = false;
+        c._cellX0 = x0; c._cellZ0 = z0; c._cellX1 = x1; c._cellZ1 = z1;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list))
+                {
+                    list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4);
+                    _cells[Key(x, z)] = list;
+                }
+                list.Add(c);
+            }
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c._grid != this) return;
+        c._grid = null;
+        Count--;
+        if (c._inBigList) { _big.Remove(c); return; }
+        for (int x = c._cellX0; x <= c._cellX1; x++)
+            for (int z = c._cellZ0; z <= c._cellZ1; z++)
+            {
+                var key = Key(x, z);
+                if (!_cells.TryGetValue(key, out var list)) continue;
+                list.Remove(c);
+                if (list.Count == 0) { _cells.Remove(key); _spare.Push(list); }
+            }
+    }
+
+    /// <summary>Files a collider again after it moved; nothing to do while it stays in the same cells.</summary>
+    public void Refresh(Collider c)
+    {
+        c.WorldBounds(out var min, out var max);
+        if (!c._inBigList && CellRange(min, max, out int x0, out int z0, out int x1, out int z1)
+            && x0 == c._cellX0 && z0 == c._cellZ0 && x1 == c._cellX1 && z1 == c._cellZ1) return;
+        Remove(c);
+        Insert(c);
+    }
+
+    /// <summary>Adds the colliders whose cells meet the box's (each once, by the stamp) to the list.</summary>
+    public void Query(in Vector3 min, in Vector3 max, int stamp, List<Collider> into)
+    {
+        for (int i = 0; i < _big.Count; i++) Take(_big[i], stamp, into);
+        if (_cells.Count == 0) return;
+        if (!CellRange(min, max, out int x0, out int z0, out int x1, out int z1)) { TakeAll(stamp, into); return; }
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _cells.Count) { TakeAll(stamp, into); return; }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (_cells.TryGetValue(Key(x, z), out var list))
+                    for (int i = 0; i < list.Count; i++) Take(list[i], stamp, into);
+    }
+
+    private void TakeAll(int stamp, List<Collider> into)
+    {
+        foreach (var list in _cells.Values)
+            for (int i = 0; i < list.Count; i++) Take(list[i], stamp, into);
+    }
+
+    private static void Take(Collider c, int stamp, List<Collider> into)
+    {
+        if (c._queryStamp == stamp) return;
+        c._queryStamp = stamp;
+        into.Add(c);
+    }
+}
+
+/// <summary>
 /// The world's small physics, stepped at each fixed step: bodies fall under gravity, move by their velocity
 /// (frozen axes stay put), land on the top of solid colliders, and triggers report entry once and exit once.
-/// Deterministic: the same steps give the same results.
+/// Deterministic: the same steps give the same results. Solid colliders and triggers are filed apart in grids over
+/// the ground plane, so a step tests only the colliders near each body, in the order they were enabled.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -137,16 +290,87 @@ public sealed class PhysicsWorld
     private readonly List<(Collider, Collider)> _began = new();
     private readonly List<Collider> _bodyColliders = new();
     private readonly HashSet<(Collider, Collider)> _seen = new();
+    private readonly ColliderGrid _solids = new(), _triggers = new();
+    private readonly List<Collider> _near = new();
+    private readonly List<Transform> _moved = new();
+    private long _nextOrder;
+    private int _stamp;
 
     public PhysicsWorld(World world) { _world = world; }
     public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
+    /// <summary>Enabled colliders, solid and trigger.</summary>
+    public int ColliderCount => _solids.Count + _triggers.Count;
+
     internal void Forget(Collider c) => _touching.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+
+    internal void Add(Collider c)
+    {
+        if (c._grid != null) return;
+        c._order = _nextOrder++;
+        (c.IsTrigger ? _triggers : _solids).Insert(c);
+        c.Transform._gridColliders++;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c._grid == null) return;
+        c._grid.Remove(c);
+        c.Transform._gridColliders--;
+    }
+
+    /// <summary>A collider changed its shape or kind: filed again where it now belongs.</summary>
+    internal void Refile(Collider c)
+    {
+        if (c._grid == null) return;
+        var want = c.IsTrigger ? _triggers : _solids;
+        if (c._grid == want) want.Refresh(c);
+        else { c._grid.Remove(c); want.Insert(c); }
+    }
+
+    /// <summary>Called by a transform that starts to differ from its kept matrix while colliders on it are filed.</summary>
+    internal void Moved(Transform t)
+    {
+        if (t._physicsMoveQueued) return;
+        t._physicsMoveQueued = true;
+        _moved.Add(t);
+    }
+
+    /// <summary>Files again the colliders whose objects moved since the last look.</summary>
+    private void FileMoved()
+    {
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            t._physicsMoveQueued = false;
+            var comps = t.SceneObject._components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider c && c._grid != null) c._grid.Refresh(c);
+        }
+        _moved.Clear();
+    }
+
+    /// <summary>The filed colliders near a box, in the order they were enabled.</summary>
+    private List<Collider> Near(in Vector3 min, in Vector3 max, bool solids, bool triggers)
+    {
+        _near.Clear();
+        int stamp = ++_stamp;
+        if (solids) _solids.Query(min, max, stamp, _near);
+        if (triggers) _triggers.Query(min, max, stamp, _near);
+        // Insertion sort: the lists are short and nearly in order already.
+        for (int i = 1; i < _near.Count; i++)
+        {
+            var c = _near[i];
+            int j = i - 1;
+            while (j >= 0 && _near[j]._order > c._order) { _near[j + 1] = _near[j]; j--; }
+            _near[j + 1] = c;
+        }
+        return _near;
+    }
 
     internal void Step(float dt)
     {
         var bodies = _world.ActiveBodies;
-        var colliders = _world.ActiveColliders;
         for (int b = 0; b < bodies.Count; b++)
         {
             var body = bodies[b];
@@ -160,6 +384,7 @@ public sealed class PhysicsWorld
             var t = body.Transform;
             var before = t.Position;
             t.Position = before + v * dt;
+            FileMoved();
 
             // Land on solid colliders: only the vertical is resolved, as the run needs.
             body.IsGrounded = false; body.Ground = null;
@@ -170,9 +395,10 @@ public sealed class PhysicsWorld
                 if (own.IsTrigger || !own.IsActiveAndEnabled) continue;
                 own.WorldBounds(out var oMin, out var oMax);
                 float prevBottom = oMin.Y - (t.Position.Y - before.Y);
-                for (int i = 0; i < colliders.Count; i++)
+                var near = Near(oMin, oMax, solids: true, triggers: false);
+                for (int i = 0; i < near.Count; i++)
                 {
-                    var c = colliders[i];
+                    var c = near[i];
                     if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
                     c.WorldBounds(out var cMin, out var cMax);
                     if (oMin.X >= cMax.X || oMax.X <= cMin.X || oMin.Z >= cMax.Z || oMax.Z <= cMin.Z) continue;
@@ -191,6 +417,7 @@ public sealed class PhysicsWorld
             }
             body.Velocity = v;
         }
+        FileMoved();
 
         // Triggers: a pair counts when one of them is a trigger and one of them moves with a body.
         _began.Clear();
@@ -204,9 +431,12 @@ public sealed class PhysicsWorld
             foreach (var m in _bodyColliders)
             {
                 if (!m.IsActiveAndEnabled) continue;
-                for (int i = 0; i < colliders.Count; i++)
+                m.WorldBounds(out var mMin, out var mMax);
+                // A solid collider meets only triggers; a trigger meets both kinds.
+                var near = Near(mMin, mMax, solids: m.IsTrigger, triggers: true);
+                for (int i = 0; i < near.Count; i++)
                 {
-                    var c = colliders[i];
+                    var c = near[i];
                     if (c == m || (!m.IsTrigger && !c.IsTrigger) || !c.IsActiveAndEnabled) continue;
                     if (!m.Overlaps(c) || c.AttachedRigidbody == body) continue;
                     var key = m._id < c._id ? (m, c) : (c, m);

@@ -74,6 +74,68 @@ public sealed class ScreenDrawList
         _vertices[VertexCount++] = a; _vertices[VertexCount++] = b; _vertices[VertexCount++] = c; _vertices[VertexCount++] = d;
     }
 
+    /// <summary>
+    /// Appends another list's quads and text after this one's, the first run joining the last one here when they
+    /// share texture and clip (as adding them one by one would). Answers the index of the command that holds the
+    /// first appended piece.
+    /// </summary>
+    public int Append(ScreenDrawList src)
+    {
+        int first = _commands.Count;
+        var cmds = src._commands;
+        for (int i = 0; i < cmds.Count; i++)
+        {
+            var c = cmds[i];
+            if (c.Kind == ScreenCommandKind.Text) { _commands.Add(c); continue; }
+            if (VertexCount + c.VertexCount > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + c.VertexCount));
+            Array.Copy(src._vertices, c.FirstVertex, _vertices, VertexCount, c.VertexCount);
+            int n = _commands.Count;
+            if (i == 0 && n > 0)
+            {
+                var last = _commands[n - 1];
+                if (last.Kind == ScreenCommandKind.Quads && ReferenceEquals(last.Texture, c.Texture) && last.HasClip == c.HasClip && (!c.HasClip || last.Clip == c.Clip)
+                    && last.FirstVertex + last.VertexCount == VertexCount)
+                {
+                    last.VertexCount += c.VertexCount;
+                    _commands[n - 1] = last;
+                    VertexCount += c.VertexCount;
+                    first = n - 1;
+                    continue;
+                }
+            }
+            c.FirstVertex = VertexCount;
+            _commands.Add(c);
+            VertexCount += c.VertexCount;
+        }
+        return first;
+    }
+
+    /// <summary>Whether another list would draw with the same runs (kinds, textures, clips, vertex counts), whatever their vertices and texts.</summary>
+    public bool SameRuns(ScreenDrawList other)
+    {
+        var a = _commands; var b = other._commands;
+        if (a.Count != b.Count || VertexCount != other.VertexCount) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var x = a[i]; var y = b[i];
+            if (x.Kind != y.Kind || x.HasClip != y.HasClip || (x.HasClip && x.Clip != y.Clip)) return false;
+            if (x.Kind == ScreenCommandKind.Quads && (!ReferenceEquals(x.Texture, y.Texture) || x.VertexCount != y.VertexCount)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes a list with the same runs over the part of this one it was appended to (its vertices from a vertex
+    /// index, its texts over the commands from a command index).
+    /// </summary>
+    public void Overwrite(int firstVertex, int firstCommand, ScreenDrawList src)
+    {
+        Array.Copy(src._vertices, 0, _vertices, firstVertex, src.VertexCount);
+        var cmds = src._commands;
+        for (int i = 0; i < cmds.Count; i++)
+            if (cmds[i].Kind == ScreenCommandKind.Text) _commands[firstCommand + i] = cmds[i];
+    }
+
     public void AddText(string text, Vector2 topLeft, float fontSize, Color32 color, Rect? clip = null)
     {
         _commands.Add(new ScreenCommand

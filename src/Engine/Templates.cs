@@ -230,10 +230,11 @@ public static class Templates
     private static readonly Dictionary<string, Template?> s_cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type?> s_types = new(StringComparer.Ordinal);
     private static readonly List<Assembly> s_extra = new();
+    private static int s_indexedAssemblies = -1;
     private static readonly object s_lock = new();
 
     /// <summary>Makes the component classes of an assembly known by name (assemblies already loaded are searched anyway).</summary>
-    public static void RegisterAssembly(Assembly a) { lock (s_lock) { if (!s_extra.Contains(a)) s_extra.Add(a); s_types.Clear(); } }
+    public static void RegisterAssembly(Assembly a) { lock (s_lock) { if (!s_extra.Contains(a)) s_extra.Add(a); s_types.Clear(); s_indexedAssemblies = -1; } }
 
     /// <summary>A template by asset path ("templates/PopupOk"); none (with an error in the log) when missing or bad.</summary>
     public static Template? Load(string path)
@@ -262,38 +263,57 @@ public static class Templates
 
     public static void ClearCache() { lock (s_lock) s_cache.Clear(); }
 
-    /// <summary>Finds a component class (or any class with that name) among the loaded assemblies.</summary>
+    /// <summary>Finds a component class (or another class of an assembly built on the engine) by its short or full name.</summary>
     public static Type? FindType(string name)
     {
         lock (s_lock)
         {
             if (s_types.TryGetValue(name, out var t) && t != null) return t;
-            t = Search(name);
-            s_types[name] = t;
-            return t;
+            // Unknown names (a typo in data, a class of an assembly loaded since) look again only when the set of
+            // loaded assemblies has grown since the index was built.
+            int loaded = AppDomain.CurrentDomain.GetAssemblies().Length + s_extra.Count;
+            if (s_indexedAssemblies == loaded && s_types.ContainsKey(name)) return null;
+            if (s_indexedAssemblies != loaded) BuildIndex(loaded);
+            if (s_types.TryGetValue(name, out t) && t != null) return t;
+            s_types[name] = null;
+            return null;
         }
     }
-    private static Type? Search(string name)
+
+    /// <summary>
+    /// One pass over the loaded assemblies that can hold components (the engine and those built on it): each class
+    /// under its short and full name, a component class winning over another class of the same name, the first one
+    /// found winning among equals. The framework's own assemblies are never read.
+    /// </summary>
+    private static void BuildIndex(int loaded)
     {
-        Type? found = null;
-        var asms = AppDomain.CurrentDomain.GetAssemblies().Concat(s_extra).Distinct();
-        foreach (var a in asms)
+        s_types.Clear();
+        var components = new HashSet<string>(StringComparer.Ordinal);
+        var engine = typeof(Component).Assembly;
+        string? engineName = engine.GetName().Name;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies().Concat(s_extra).Distinct())
         {
             if (a.IsDynamic) continue;
+            if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
             Type[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
             foreach (var t in types)
             {
                 if (t.IsAbstract || t.IsGenericTypeDefinition) continue;
-                if (t.Name == name || t.FullName == name)
-                {
-                    if (typeof(Component).IsAssignableFrom(t)) return t;
-                    found ??= t;
-                }
+                bool component = typeof(Component).IsAssignableFrom(t);
+                Index(t.Name, t, component, components);
+                if (t.FullName != null && t.FullName != t.Name) Index(t.FullName, t, component, components);
             }
         }
-        return found;
+        s_indexedAssemblies = loaded;
+    }
+
+    private static void Index(string key, Type t, bool component, HashSet<string> components)
+    {
+        if (components.Contains(key)) return;
+        if (component) { s_types[key] = t; components.Add(key); }
+        else if (!s_types.TryGetValue(key, out var had) || had == null) s_types[key] = t;
     }
 
     // ---- parsing ----

@@ -14,7 +14,15 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private bool _dirty = true;
+    internal bool _dirty = true;
+    /// <summary>Counts the times the transform started to differ from its kept matrix (readers compare it to see a move).</summary>
+    internal int _version;
+    /// <summary>Colliders on this object filed by the physics, which hears of each move.</summary>
+    internal int _gridColliders;
+    internal bool _physicsMoveQueued;
+    private static long s_moves;
+    /// <summary>Counts every transform that started to differ from its kept matrix, anywhere (cheap "anything moved?").</summary>
+    public static long MoveCount => Volatile.Read(ref s_moves);
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
 
@@ -120,6 +128,9 @@ public sealed class Transform
         if (_dirty) { MarkChildrenOnly(); return; }
         _dirty = true;
         Changed = true;
+        _version++;
+        s_moves++;
+        if (_gridColliders > 0) SceneObject.World.Physics.Moved(this);
         MarkChildrenOnly();
     }
     private void MarkChildrenOnly()

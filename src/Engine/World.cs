@@ -16,7 +16,6 @@ public sealed class World
     public readonly List<Renderer> ActiveRenderers = new();
     public readonly List<Camera> ActiveCameras = new();
     public readonly List<ParticleSystem> ActiveParticles = new();
-    internal readonly List<Collider> ActiveColliders = new();
     internal readonly List<Rigidbody> ActiveBodies = new();
     internal readonly List<AudioSource> ActiveAudio = new();
     /// <summary>Screen layers (UI roots) the backend draws after the world, in order.</summary>

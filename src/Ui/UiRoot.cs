@@ -19,8 +19,39 @@ public sealed class UiRoot : Component, IScreenLayer
     public float dragThreshold = 8f;
 
     private static int s_stamp;
-    /// <summary>Any change to a widget, panel or label calls this; roots rebuild on the next frame.</summary>
+    /// <summary>A change no root can be told of directly: every root builds its list again on the next frame.</summary>
     internal static void Touch() => s_stamp++;
+
+    /// <summary>A widget changed: its root fills it again for the next draw list (every root, until it has one).</summary>
+    internal static void Touch(UiWidget w)
+    {
+        w._fillDirty = true;
+        var r = w._root;
+        if (r == null || !r.IsAlive()) { s_stamp++; return; }
+        r.Queue(w);
+    }
+
+    /// <summary>A panel's alpha, clip or depth changed: its root lays out its whole list again.</summary>
+    internal static void TouchPanel(UiPanel p)
+    {
+        var r = p._root;
+        if (r == null || !r.IsAlive()) { s_stamp++; return; }
+        r._panelsChanged = true;
+    }
+
+    /// <summary>A depth changed: the root sorts again.</summary>
+    internal static void TouchOrder(UiRoot? r)
+    {
+        if (r == null || !r.IsAlive()) { s_stamp++; return; }
+        r._orderChanged = true;
+    }
+
+    private void Queue(UiWidget w)
+    {
+        if (w._queued) return;
+        w._queued = true;
+        _changed.Add(w);
+    }
 
     private struct PanelEntry { public UiPanel? Panel; public int Parent, Walk, Depth; public bool HasClip; public Rect Clip; public float Alpha; public int Rank; }
     private struct WidgetEntry { public UiWidget Widget; public int Panel, Depth, Walk; }
@@ -39,10 +70,16 @@ public sealed class UiRoot : Component, IScreenLayer
     private readonly List<TouchState> _touches = new(4);
     private readonly ScreenDrawList _list = new();
     private readonly UiGeometry _geometry = new();
+    /// <summary>Widgets changed or moved since the last build, each once.</summary>
+    private readonly List<UiWidget> _changed = new();
+    /// <summary>The widgets of the last build in draw order, with their panels' ranks.</summary>
+    private readonly List<WidgetEntry> _drawOrder = new();
+    private readonly List<PanelEntry> _builtPanels = new();
     private int[] _panelOrder = new int[16];
     private int _seqCount, _walkIndex;
-    private bool _seqChanged, _moved;
-    private int _builtStamp = -1, _builtW, _builtH;
+    private bool _seqChanged, _moved, _panelsChanged, _orderChanged = true, _hitsStale = true;
+    private int _builtStamp = -1, _builtW, _builtH, _builtRootVersion = -1, _buildId;
+    private long _walkedFrame = -1, _walkedMoves = -1;
     private Matrix4x4 _rootToScreen;
     private SceneObject? _hovered;
 
@@ -75,14 +112,34 @@ public sealed class UiRoot : Component, IScreenLayer
         return _list;
     }
 
-    /// <summary>Walks the tree, applies anchors and rebuilds the draw list and touch areas when anything changed.</summary>
+    /// <summary>
+    /// Walks the tree once a frame, applies anchors, and brings the draw list and touch areas up to date when
+    /// anything changed: widgets that changed alone are filled again in place; the list is laid out again from the
+    /// widgets' kept geometry when the order, a panel or the window changed.
+    /// </summary>
     internal void Refresh()
     {
         if (!IsAlive()) return;
+        long frame = SceneObject.World.FrameCount;
+        var rt = Transform;
+        bool rootMoved = rt._version != _builtRootVersion || rt._dirty;
+        bool screenChanged = _builtW != Screen.Width || _builtH != Screen.Height;
+        if (frame == _walkedFrame && Transform.MoveCount == _walkedMoves && _changed.Count == 0 && !_panelsChanged && !_orderChanged
+            && !rootMoved && !screenChanged && _builtStamp == s_stamp) return;
+        _walkedFrame = frame;
+        _walkedMoves = Transform.MoveCount;
         Walk();
         for (int i = 0; i < _widgets.Count; i++) if (_widgets[i].Widget.HasAnchors) _widgets[i].Widget.UpdateAnchors();
-        if (!_seqChanged && !_moved && _builtStamp == s_stamp && _builtW == Screen.Width && _builtH == Screen.Height) return;
-        Rebuild();
+        bool layout = _seqChanged || _orderChanged || _panelsChanged || rootMoved || screenChanged || _builtStamp != s_stamp;
+        if (!layout && _changed.Count == 0 && !_moved && !_hitsStale) return;
+        BuildCount++;
+        _buildId++;
+        if (layout || !Patch()) Layout(sort: _seqChanged || _orderChanged || _panelsChanged || _builtStamp != s_stamp);
+        else LayOutPanels();
+        BuildHits();
+        for (int i = 0; i < _changed.Count; i++) _changed[i]._queued = false;
+        _changed.Clear();
+        _panelsChanged = _orderChanged = _hitsStale = false;
     }
 
     private void Walk()
@@ -115,6 +172,9 @@ public sealed class UiRoot : Component, IScreenLayer
             {
                 _panels.Add(new PanelEntry { Panel = p, Parent = panel, Walk = walk, Depth = p.depth });
                 panel = _panels.Count - 1;
+                p._root = this;
+                // A panel that moved moves its clip rectangle.
+                if (p._builtVersion != t._version || t._dirty) _panelsChanged = true;
                 Note(p);
                 break;
             }
@@ -125,7 +185,15 @@ public sealed class UiRoot : Component, IScreenLayer
         {
             var c = comps[i];
             if (!c.Enabled) continue;
-            if (c is UiWidget w) { widget ??= w; _widgets.Add(new WidgetEntry { Widget = w, Panel = panel, Depth = w.depth, Walk = walk }); Note(w); }
+            if (c is UiWidget w)
+            {
+                widget ??= w;
+                _widgets.Add(new WidgetEntry { Widget = w, Panel = panel, Depth = w.depth, Walk = walk });
+                w._root = this;
+                // Moved since it was filled (itself or a parent): filled again for where it is now.
+                if (w._cacheVersion != t._version || t._dirty) Queue(w);
+                Note(w);
+            }
             else if (c is UiCollider col) { collider = col; touchable = true; }
             else if (c is UiBehaviour b && b.TakesTouches) touchable = true;
         }
@@ -138,14 +206,12 @@ public sealed class UiRoot : Component, IScreenLayer
         for (int i = 0; i < children.Count; i++) Visit(children[i], panel);
     }
 
-    private void Rebuild()
+    /// <summary>Panels' alpha and clip down the nesting, and their draw ranks by depth across the whole tree.</summary>
+    private Span<int> LayOutPanels()
     {
-        BuildCount++;
-        _builtStamp = s_stamp; _builtW = Screen.Width; _builtH = Screen.Height;
         float s = Scale;
         _rootToScreen = Transform.WorldToLocal * Matrix4x4.CreateScale(s, -s, 1) * Matrix4x4.CreateTranslation(Screen.Width / 2f, Screen.Height / 2f, 0);
-
-        // Panels: clip and alpha follow the nesting; draw order is by depth across the whole tree.
+        _builtStamp = s_stamp; _builtW = Screen.Width; _builtH = Screen.Height; _builtRootVersion = Transform._version;
         var panels = CollectionsMarshal.AsSpan(_panels);
         for (int i = 1; i < panels.Length; i++)
         {
@@ -159,30 +225,105 @@ public sealed class UiRoot : Component, IScreenLayer
                 pe.Clip = pe.HasClip ? Rect.Intersect(pe.Clip, r) : r;
                 pe.HasClip = true;
             }
+            pe.Panel._builtVersion = pe.Panel.Transform._version;
         }
         if (_panelOrder.Length < panels.Length) _panelOrder = new int[panels.Length * 2];
         var sorted = _panelOrder.AsSpan(0, panels.Length);
         for (int i = 0; i < sorted.Length; i++) sorted[i] = i;
         SortPanels(sorted, panels);
         for (int i = 0; i < sorted.Length; i++) panels[sorted[i]].Rank = i;
+        return sorted;
+    }
 
-        var widgets = CollectionsMarshal.AsSpan(_widgets);
-        for (int i = 0; i < widgets.Length; i++) widgets[i].Panel = panels[widgets[i].Panel].Rank;
-        widgets.Sort(s_byWidget);
-
-        _list.Clear();
-        _geometry.Begin(_list);
-        for (int i = 0; i < widgets.Length; i++)
+    /// <summary>The whole list again, in draw order, each widget from its kept geometry unless it changed.</summary>
+    private void Layout(bool sort)
+    {
+        var sorted = LayOutPanels();
+        var panels = CollectionsMarshal.AsSpan(_panels);
+        _builtPanels.Clear();
+        for (int i = 0; i < sorted.Length; i++) _builtPanels.Add(panels[sorted[i]]);
+        // The draw order stays while the same widgets stand in the same places with the same depths.
+        if (sort || _drawOrder.Count != _widgets.Count)
         {
-            var w = widgets[i].Widget;
-            ref readonly var pe = ref panels[sorted[widgets[i].Panel]];
-            var m = w.Transform.LocalToWorld * _rootToScreen;
-            var rect = w.localRect;
-            if (pe.HasClip && !ScreenBounds(rect, m).Overlaps(pe.Clip)) continue;
-            _geometry.Set(m, pe.HasClip ? pe.Clip : null, pe.Alpha);
-            w.OnFill(_geometry);
+            _drawOrder.Clear();
+            var widgets = CollectionsMarshal.AsSpan(_widgets);
+            for (int i = 0; i < widgets.Length; i++) widgets[i].Panel = panels[widgets[i].Panel].Rank;
+            widgets.Sort(s_byWidget);
+            _drawOrder.AddRange(_widgets);
         }
 
+        _list.Clear();
+        var order = CollectionsMarshal.AsSpan(_drawOrder);
+        var built = CollectionsMarshal.AsSpan(_builtPanels);
+        for (int i = 0; i < order.Length; i++)
+        {
+            var w = order[i].Widget;
+            ref readonly var pe = ref built[order[i].Panel];
+            w._listBuild = _buildId;
+            w._listPanel = order[i].Panel;
+            if (Fill(w, pe) == FillResult.Hidden) { w._listCulled = true; continue; }
+            w._listCulled = false;
+            w._listVertex = _list.VertexCount;
+            w._listCommand = _list.Append(w._cache!);
+        }
+    }
+
+    /// <summary>Fills again only the widgets that changed, over their old place in the list; false when one no longer fits it.</summary>
+    private bool Patch()
+    {
+        if (_drawOrder.Count != _widgets.Count) return false;
+        var built = CollectionsMarshal.AsSpan(_builtPanels);
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var w = _changed[i];
+            if (!w.IsAlive() || w._root != this || w._listBuild < 0 || w._listPanel >= built.Length) return false;
+            var old = w._cache;
+            var fill = Fill(w, built[w._listPanel], keepOld: true);
+            if (fill == FillResult.Hidden) { if (!w._listCulled) return false; continue; }
+            if (w._listCulled) return false;
+            if (fill == FillResult.Kept) continue;
+            if (old == null || !w._cache!.SameRuns(old)) return false;
+            _list.Overwrite(w._listVertex, w._listCommand, w._cache);
+        }
+        return true;
+    }
+
+    private enum FillResult { Hidden, Kept, Filled }
+
+    /// <summary>
+    /// Brings a widget's kept geometry up to date for its panel: hidden by the panel's clip, kept as it was, or
+    /// filled again. With <paramref name="keepOld"/> a new fill goes to the spare list, so the old one can be
+    /// compared with it.
+    /// </summary>
+    private FillResult Fill(UiWidget w, in PanelEntry pe, bool keepOld = false)
+    {
+        var m = w.Transform.LocalToWorld * _rootToScreen;
+        int version = w.Transform._version;
+        if (pe.HasClip && !ScreenBounds(w.localRect, m).Overlaps(pe.Clip))
+        {
+            w._cacheValid = false;
+            w._cacheVersion = version;
+            return FillResult.Hidden;
+        }
+        bool same = w._cacheValid && !w._fillDirty && w._cacheMatrix == m && w._cacheAlpha == pe.Alpha
+            && w._cacheHasClip == pe.HasClip && (!pe.HasClip || w._cacheClip == pe.Clip);
+        w._cacheVersion = version;
+        if (same) return FillResult.Kept;
+        var target = keepOld ? (w._cacheSpare ??= new ScreenDrawList()) : (w._cache ??= new ScreenDrawList());
+        target.Clear();
+        _geometry.Begin(target);
+        _geometry.Set(m, pe.HasClip ? pe.Clip : null, pe.Alpha);
+        w.OnFill(_geometry);
+        if (keepOld) { w._cacheSpare = w._cache; w._cache = target; }
+        w._cacheMatrix = m; w._cacheAlpha = pe.Alpha; w._cacheHasClip = pe.HasClip; w._cacheClip = pe.Clip;
+        w._cacheValid = true;
+        w._fillDirty = false;
+        return FillResult.Filled;
+    }
+
+    private void BuildHits()
+    {
+        var panels = CollectionsMarshal.AsSpan(_panels);
         _hits.Clear();
         _hits.AddRange(_hitWalk);
         var hits = CollectionsMarshal.AsSpan(_hits);

@@ -34,7 +34,19 @@ public class UiWidget : Component
 
     public UiAnchor leftAnchor = new(), rightAnchor = new(), bottomAnchor = new(), topAnchor = new();
 
-    public int depth { get => _depth; set { if (_depth != value) { _depth = value; MarkAsChanged(); } } }
+    // What the root keeps of this widget between builds: its quads and text as last filled (in window pixels),
+    // what they were filled for, and where they sit in the root's draw list.
+    internal UiRoot? _root;
+    internal bool _fillDirty = true, _queued, _cacheValid, _listCulled;
+    internal ScreenDrawList? _cache, _cacheSpare;
+    internal Matrix4x4 _cacheMatrix;
+    internal bool _cacheHasClip;
+    internal Rect _cacheClip;
+    internal float _cacheAlpha;
+    internal int _cacheVersion;
+    internal int _listBuild = -1, _listVertex, _listCommand, _listPanel;
+
+    public int depth { get => _depth; set { if (_depth != value) { _depth = value; MarkAsChanged(); UiRoot.TouchOrder(_root); } } }
     public virtual int width { get { EnsureLayout(); return _width; } set { value = Math.Max(0, value); if (_width != value) { _width = value; OnSizeChanged(); } } }
     public virtual int height { get { EnsureLayout(); return _height; } set { value = Math.Max(0, value); if (_height != value) { _height = value; OnSizeChanged(); } } }
     public UiPivot pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; MarkAsChanged(); } } }
@@ -88,8 +100,8 @@ public class UiWidget : Component
         UiPivot.BottomLeft => new(0, 0), UiPivot.Bottom => new(0.5f, 0), _ => new(1, 0),
     };
 
-    /// <summary>Tells the roots to build their draw lists again.</summary>
-    public void MarkAsChanged() => UiRoot.Touch();
+    /// <summary>Tells the root to fill this widget again for its next draw list.</summary>
+    public void MarkAsChanged() => UiRoot.Touch(this);
 
     /// <summary>Resizes the widget to its picture's pixel size (sprites and textures).</summary>
     public virtual void MakePixelPerfect() { }
@@ -160,13 +172,16 @@ public class UiPanel : Component
     private Vector4 _baseClipRegion = new(0, 0, 720, 1280);
     private Vector2 _clipOffset;
 
-    public int depth { get => _depth; set { if (_depth != value) { _depth = value; UiRoot.Touch(); } } }
-    public float alpha { get => _alpha; set { value = Mathf.Clamp01(value); if (_alpha != value) { _alpha = value; UiRoot.Touch(); } } }
-    public bool clipping { get => _clipping; set { if (_clipping != value) { _clipping = value; UiRoot.Touch(); } } }
+    internal UiRoot? _root;
+    internal int _builtVersion = -1;
+
+    public int depth { get => _depth; set { if (_depth != value) { _depth = value; UiRoot.TouchPanel(this); UiRoot.TouchOrder(_root); } } }
+    public float alpha { get => _alpha; set { value = Mathf.Clamp01(value); if (_alpha != value) { _alpha = value; UiRoot.TouchPanel(this); } } }
+    public bool clipping { get => _clipping; set { if (_clipping != value) { _clipping = value; UiRoot.TouchPanel(this); } } }
     /// <summary>The view rectangle: centre x, y and width, height, in the panel's space.</summary>
-    public Vector4 baseClipRegion { get => _baseClipRegion; set { if (_baseClipRegion != value) { _baseClipRegion = value; UiRoot.Touch(); } } }
+    public Vector4 baseClipRegion { get => _baseClipRegion; set { if (_baseClipRegion != value) { _baseClipRegion = value; UiRoot.TouchPanel(this); } } }
     /// <summary>How far the view has scrolled (moves against the panel's own position so the view stays put).</summary>
-    public Vector2 clipOffset { get => _clipOffset; set { if (_clipOffset != value) { _clipOffset = value; UiRoot.Touch(); } } }
+    public Vector2 clipOffset { get => _clipOffset; set { if (_clipOffset != value) { _clipOffset = value; UiRoot.TouchPanel(this); } } }
 
     public float width => _baseClipRegion.Z;
     public float height => _baseClipRegion.W;
@@ -186,6 +201,6 @@ public class UiPanel : Component
     /// <summary>The visible rectangle in the panel's space (bottom-left origin).</summary>
     public Rect viewRect => new(_baseClipRegion.X + _clipOffset.X - _baseClipRegion.Z / 2, _baseClipRegion.Y + _clipOffset.Y - _baseClipRegion.W / 2, _baseClipRegion.Z, _baseClipRegion.W);
 
-    protected override void OnEnable() => UiRoot.Touch();
-    protected override void OnDisable() => UiRoot.Touch();
+    protected override void OnEnable() => UiRoot.TouchPanel(this);
+    protected override void OnDisable() => UiRoot.TouchPanel(this);
 }

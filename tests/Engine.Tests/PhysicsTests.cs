@@ -163,4 +163,92 @@ public class PhysicsTests
         Assert.InRange(free.Transform.Position.Y, 4.9f, 5.1f); // 10 - g t² / 2, stepped
         Assert.Equal(10, frozen.Transform.Position.Y);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(600)]
+    [InlineData(6000)]
+    public void The_contracts_hold_at_every_chain_length(int tiles)
+    {
+        // A chain of tiles along +Z with a trigger marker over every tenth one; the body runs the last ten tiles and off the end.
+        using var host = new HeadlessHost();
+        var markers = new List<TriggerLog>();
+        for (int i = 0; i < tiles; i++)
+        {
+            Box("Tile" + i, new Vector3(0, 0, i), new Vector3(1, 0.2f, 1));
+            if (i % 10 == 5 && i >= tiles - 10 || tiles < 10 && i == tiles - 1)
+            {
+                var o = new SceneObject("Marker" + i);
+                o.Transform.Position = new Vector3(0, 0.5f, i);
+                var sphere = o.AddComponent<SphereCollider>();
+                sphere.IsTrigger = true;
+                sphere.Radius = 0.3f;
+                markers.Add(o.AddComponent<TriggerLog>());
+            }
+        }
+        int first = Math.Max(0, tiles - 10);
+        var body = Body(new Vector3(0, 1, first));
+        host.StepSeconds(1);
+        Assert.True(body.IsGrounded);
+        Assert.Equal("Tile" + first, body.Ground!.SceneObject.Name);
+        Assert.Equal(0.1f + 0.25f, body.Transform.Position.Y, 3);
+
+        body.Velocity = new Vector3(0, 0, 4);
+        host.StepSeconds(4);
+        Assert.False(body.IsGrounded);
+        Assert.True(body.Transform.Position.Y < 0, $"y = {body.Transform.Position.Y}");
+        Assert.All(markers, m => Assert.Equal(new[] { "enter Player", "exit Player" }, m.Events));
+    }
+
+    [Fact]
+    public void Colliders_that_move_resize_or_change_kind_are_found_where_they_are_now()
+    {
+        using var host = new HeadlessHost();
+        var floor = Box("Floor", new Vector3(50, 0, 50), new Vector3(1, 0.2f, 1));
+        var body = Body(new Vector3(0, 1, 0));
+        body.UseGravity = false;
+        host.Step();
+        // Moved under the body through a parent: the body stands on it once it falls.
+        var holder = new SceneObject("Holder");
+        floor.SceneObject.SetParent(holder, worldPositionStays: true);
+        holder.Transform.Position = new Vector3(-50, 0, -50);
+        body.UseGravity = true;
+        host.StepSeconds(1);
+        Assert.Same(floor, body.Ground);
+
+        // A trigger grown and a solid turned trigger after they were enabled both reach the body.
+        var far = Box("Far", new Vector3(6, 0.35f, 0), new Vector3(0.2f, 0.2f, 0.2f), trigger: true);
+        var farLog = far.AddComponent<TriggerLog>();
+        var turned = Box("Turned", new Vector3(0, 0.35f, 0.2f), new Vector3(0.2f, 0.2f, 0.2f));
+        var turnedLog = turned.AddComponent<TriggerLog>();
+        host.Step(2);
+        Assert.Empty(farLog.Events);
+        Assert.Empty(turnedLog.Events);
+        far.Size = new Vector3(13, 1, 1);
+        turned.IsTrigger = true;
+        host.Step(2);
+        Assert.Equal(new[] { "enter Player" }, farLog.Events);
+        Assert.Equal(new[] { "enter Player" }, turnedLog.Events);
+
+        // Disabled, it is gone: the exit is reported and the body falls.
+        floor.Enabled = false;
+        host.StepSeconds(1);
+        Assert.False(body.IsGrounded);
+    }
+
+    [Fact]
+    public void A_collider_far_out_or_huge_is_still_met()
+    {
+        using var host = new HeadlessHost();
+        var huge = Box("Huge", Vector3.Zero, new Vector3(10000, 0.2f, 10000));
+        var body = Body(new Vector3(3000, 1, -4000));
+        host.StepSeconds(1);
+        Assert.Same(huge, body.Ground);
+
+        // Beyond the grid's cells: kept in the list every query reads.
+        var far = Box("Far", new Vector3(2e6f, 0, -2e6f), new Vector3(2, 0.2f, 2));
+        var farBody = Body(new Vector3(2e6f, 1, -2e6f));
+        host.StepSeconds(1);
+        Assert.Same(far, farBody.Ground);
+    }
 }

@@ -174,4 +174,88 @@ public class DrawTests
         Assert.Equal(new Vector2(360, 630), list.Vertices[0].Position);
         Assert.Equal("Unlit/Transparent Colored", w.shader);
     }
+
+    /// <summary>The list as text: every command with its vertices, so two lists compare whole.</summary>
+    private static string Dump(ScreenDrawList list)
+    {
+        var sb = new System.Text.StringBuilder();
+        var v = list.Vertices;
+        foreach (var c in list.Commands)
+        {
+            sb.Append(c.Kind).Append(' ').Append(c.Texture?.Name).Append(c.HasClip ? " clip " + c.Clip : "").Append(" | ");
+            if (c.Kind == ScreenCommandKind.Text) sb.Append(c.Text).Append(' ').Append(c.TextPosition).Append(' ').Append(c.FontSize).Append(' ').Append(c.TextColor);
+            else for (int i = c.FirstVertex; i < c.FirstVertex + c.VertexCount; i++) sb.Append(v[i].Position).Append(v[i].Uv).Append(v[i].Color.R).Append(v[i].Color.A).Append(';');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Every widget of the root filled anew, as a first build would.</summary>
+    private static string FreshDump(UiScene s)
+    {
+        foreach (var w in s.Root.SceneObject.GetComponentsInChildren<UiWidget>(includeInactive: true)) w._fillDirty = true;
+        UiRoot.Touch();
+        return Dump(s.Root.Build());
+    }
+
+    [Fact]
+    public void A_list_kept_and_patched_across_changes_is_the_list_a_fresh_build_makes()
+    {
+        using var s = new UiScene();
+        var back = s.Panel("Back", 0);
+        var front = s.Panel("Front", 5);
+        front.clipping = true;
+        front.baseClipRegion = new Vector4(0, 0, 400, 400);
+        var group = s.Object("Group", front.SceneObject);
+        var a = s.Quad("a", back.SceneObject, -100, 0, 80, 80, 1, Color.Red);
+        var b = s.Quad("b", back.SceneObject, 100, 0, 80, 80, 2);
+        var c = s.Quad("c", group, 0, 100, 60, 60, 0, Color.Blue);
+        var label = s.Object("label", back.SceneObject, 0, -200).AddComponent<UiLabel>();
+        label.text = "하나";
+        var far = s.Quad("far", group, 0, 0, 50, 50, 3);
+        s.Host.Step();
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("colour", () => a.color = Color.Green),
+            ("text, same runs", () => label.text = "둘"),
+            ("text on two lines", () => label.text = "셋\n넷"),
+            ("move", () => b.Transform.LocalPosition = new Vector3(120, 10, 0)),
+            ("parent moved", () => group.Transform.LocalPosition = new Vector3(20, -30, 0)),
+            ("moved out of the clip", () => far.Transform.LocalPosition = new Vector3(0, 600, 0)),
+            ("moved back into it", () => far.Transform.LocalPosition = new Vector3(0, 50, 0)),
+            ("depth reorders", () => a.depth = 9),
+            ("panel alpha", () => back.alpha = 0.5f),
+            ("panel scrolled", () => front.clipOffset = new Vector2(0, 40)),
+            ("panel depth", () => back.depth = 10),
+            ("size", () => c.width = 90),
+            ("hidden", () => b.SceneObject.SetActive(false)),
+            ("shown", () => b.SceneObject.SetActive(true)),
+            ("texture", () => c.mainTexture = new Texture(4, 4, "other")),
+            ("two changes in one frame", () => { a.color = Color.Black; c.color = Color.Gray; }),
+            ("window", () => Screen.Width = 500),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            s.Host.Step();
+            var kept = Dump(s.Root.Build());
+            Assert.True(kept == FreshDump(s), what);
+        }
+    }
+
+    [Fact]
+    public void A_change_made_after_the_frame_walked_shows_in_the_frame_drawn()
+    {
+        using var s = new UiScene();
+        var q = s.Quad("q", null, 0, 0, 100, 100, 0);
+        s.Host.Step();
+        s.Root.Build();
+        // Late in the frame (after the root's own late step): the list handed to the backend must show it.
+        q.Transform.LocalPosition = new Vector3(50, 0, 0);
+        var moved = Dump(s.Root.Build());
+        Assert.Equal(FreshDump(s), moved);
+        q.color = Color.Red;
+        Assert.Equal(FreshDump(s), Dump(s.Root.Build()));
+    }
 }
