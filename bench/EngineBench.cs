@@ -5,27 +5,34 @@ using Tressvane.Engine;
 
 namespace Tressvane.Bench;
 
-/// <summary>One headless frame of a scene of 2,000 objects, half of them with a per-frame step, and a few running tasks.</summary>
+/// <summary>
+/// One headless frame of a scene of 2,000 objects, half of them with a per-frame step, and a few running tasks,
+/// beside its floor: a flat loop over the same components doing the same steps, without the frame's machinery.
+/// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBench
 {
     private HeadlessHost _host = null!;
+    private Mover[] _movers = null!;
+    private IEnumerator[] _tasks = null!;
 
-    private sealed class Mover : Component
+    public sealed class Mover : Component
     {
         private float _phase;
-        protected override void Update()
+        public float Phase => _phase;
+        protected override void Update() => Move(Time.DeltaTime);
+        public void Move(float dt)
         {
-            _phase += Time.DeltaTime;
+            _phase += dt;
             Transform.LocalPosition = new Vector3(MathF.Sin(_phase), 0, Transform.LocalPosition.Z);
         }
     }
 
-    private sealed class Ticker : Component
+    public sealed class Ticker : Component
     {
         public int Ticks;
         protected override void Start() => StartTask(Tick());
-        private IEnumerator Tick()
+        public IEnumerator Tick()
         {
             while (true)
             {
@@ -55,12 +62,50 @@ public class EngineFrameBench
             if (g % 4 == 0) group.AddComponent<Ticker>();
         }
         _host.Step(10);
+        _movers = _host.World.Roots.SelectMany(r => r.GetComponentsInChildren<Mover>(includeInactive: false)).ToArray();
+        _tasks = _host.World.Roots.SelectMany(r => r.GetComponentsInChildren<Ticker>(includeInactive: false)).Select(t => t.Tick()).ToArray();
+        // The floor does the same work: one frame of each moves every mover by the same step.
+        var before = _movers.Select(m => m.Phase).ToArray();
+        _host.Frame(0.02f);
+        FlatLoop();
+        for (int i = 0; i < _movers.Length; i++)
+            if (MathF.Abs(_movers[i].Phase - before[i] - 0.04f) > 1e-4f) throw new InvalidOperationException("the floor does other work than the frame");
     }
 
-    [Benchmark]
+    [Benchmark(Description = "frame")]
     public void Frame() => _host.Frame(0.02f);
 
-    /// <summary>A by-name lookup over the whole tree (singletons are found this way).</summary>
+    [Benchmark(Baseline = true, Description = "floor: flat loop, same steps")]
+    public void FlatLoop()
+    {
+        var movers = _movers;
+        for (int i = 0; i < movers.Length; i++) movers[i].Move(0.02f);
+        var tasks = _tasks;
+        for (int i = 0; i < tasks.Length; i++) tasks[i].MoveNext();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>A by-name lookup over a tree of 2,000 objects (singletons are found this way).</summary>
+[MemoryDiagnoser]
+public class EngineFindBench
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ToConsole = false;
+        _host = new HeadlessHost();
+        for (int g = 0; g < 40; g++)
+        {
+            var group = new SceneObject("Group" + g);
+            for (int i = 0; i < 49; i++) new SceneObject("Item" + i).SetParent(group, worldPositionStays: false);
+        }
+    }
+
     [Benchmark]
     public SceneObject? FindByName() => SceneObject.FindByName("Missing");
 

@@ -67,6 +67,11 @@ public abstract class Component
     internal void RunAwake() => Awake();
     internal void RunOnEnable() => OnEnable();
     internal void RunStart() => Start();
+    /// <summary>The generation of this component's entries in the world's step lists (bumped when it leaves them).</summary>
+    internal int _stepGen;
+    internal int _stepEntries;
+    /// <summary>When the component was made, in its world: the order of its steps.</summary>
+    internal long _order;
     internal void RunUpdate() => Update();
     internal void RunLateUpdate() => LateUpdate();
     internal void RunFixedUpdate() => FixedUpdate();

@@ -36,7 +36,7 @@ public abstract class Collider : Component, IWorldComponent
     internal ColliderGrid? _grid;
     internal int _cellX0, _cellZ0, _cellX1, _cellZ1;
     internal bool _inBigList;
-    internal long _order;
+    internal long _physicsOrder;
     internal int _queryStamp;
 
     public bool IsTrigger
@@ -307,7 +307,7 @@ public sealed class PhysicsWorld
     internal void Add(Collider c)
     {
         if (c._grid != null) return;
-        c._order = _nextOrder++;
+        c._physicsOrder = _nextOrder++;
         (c.IsTrigger ? _triggers : _solids).Insert(c);
         c.Transform._gridColliders++;
     }
@@ -362,7 +362,7 @@ public sealed class PhysicsWorld
         {
             var c = _near[i];
             int j = i - 1;
-            while (j >= 0 && _near[j]._order > c._order) { _near[j + 1] = _near[j]; j--; }
+            while (j >= 0 && _near[j]._physicsOrder > c._physicsOrder) { _near[j + 1] = _near[j]; j--; }
             _near[j + 1] = c;
         }
         return _near;

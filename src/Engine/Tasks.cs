@@ -180,19 +180,21 @@ internal sealed class TaskRunner
     public void Run(TaskPhase phase)
     {
         _stepping = true;
+        bool anyDone = false;
         try
         {
             for (int i = 0; i < _tasks.Count; i++)
             {
                 var t = _tasks[i];
-                if (t.IsDone) continue;
-                if (!t.Owner.IsAlive() || !t.Owner.SceneObject.ActiveInHierarchy) { t.Stop(); continue; }
-                if (t.Ready(_world, phase)) t.Step(_world);
+                if (t.IsDone) { anyDone = true; continue; }
+                if (!t.Owner.IsAlive() || !t.Owner.SceneObject.ActiveInHierarchy) { t.Stop(); anyDone = true; continue; }
+                if (t.Ready(_world, phase)) { t.Step(_world); anyDone |= t.IsDone; }
             }
         }
         finally { _stepping = false; }
         if (_added.Count > 0) { _tasks.AddRange(_added); _added.Clear(); }
-        _tasks.RemoveAll(static t => t.IsDone);
+        // Finished tasks leave the list only when there are some, so a frame of running tasks walks it once.
+        if (anyDone) _tasks.RemoveAll(static t => t.IsDone);
     }
 
     public void StopAll()

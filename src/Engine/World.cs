@@ -21,11 +21,22 @@ public sealed class World
     /// <summary>Screen layers (UI roots) the backend draws after the world, in order.</summary>
     public readonly List<IScreenLayer> ScreenLayers = new();
     internal readonly TaskRunner Tasks;
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private readonly List<Component> _fixedUpdaters = new();
-    private readonly List<Component> _gui = new();
-    private readonly List<Component> _willRender = new();
+    // The components that take each step, while they are enabled on an active object. An entry is good while its
+    // generation is the component's: disabling bumps it, so an off component costs nothing per frame and its old
+    // entry goes at the next compaction; enabling again adds a fresh entry at the end.
+    private readonly struct StepEntry
+    {
+        public readonly Component C;
+        public readonly int Gen;
+        public StepEntry(Component c, int gen) { C = c; Gen = gen; }
+    }
+    private readonly List<StepEntry> _updaters = new();
+    private readonly List<StepEntry> _lateUpdaters = new();
+    private readonly List<StepEntry> _fixedUpdaters = new();
+    private readonly List<StepEntry> _gui = new();
+    private readonly List<StepEntry> _willRender = new();
+    private int _staleEntries, _liveEntries;
+    private long _nextOrder;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<object> _destroyQueue = new();
@@ -54,8 +65,11 @@ public sealed class World
     public int FixedStepCount { get; private set; }
     public bool InFrame { get; private set; }
     public int TaskCount => Tasks.Count;
-    /// <summary>Live components that take a per-frame step.</summary>
-    public int UpdaterCount => _updaters.Count;
+    /// <summary>Enabled components on active objects that take a per-frame step.</summary>
+    public int UpdaterCount
+    {
+        get { int n = 0; foreach (var e in _updaters) if (e.Gen == e.C._stepGen && !e.C._destroyed) n++; return n; }
+    }
 
     /// <summary>Called after the late steps with the world ready to draw (hosts draw here).</summary>
     public event Action? Render;
@@ -67,12 +81,8 @@ public sealed class World
     // ---- registration and life cycle ----
     internal void Register(Component c)
     {
-        var info = c._typeInfo ??= ComponentTypeInfo.For(c.GetType());
-        if (info.Update) _updaters.Add(c);
-        if (info.LateUpdate) _lateUpdaters.Add(c);
-        if (info.FixedUpdate) _fixedUpdaters.Add(c);
-        if (info.OnGui) _gui.Add(c);
-        if (info.WillRender) _willRender.Add(c);
+        c._typeInfo ??= ComponentTypeInfo.For(c.GetType());
+        c._order = ++_nextOrder;
         if (c is IWorldComponent wc) wc.Registered(this);
     }
 
@@ -88,6 +98,7 @@ public sealed class World
         if (c._enabled && !c._enabledCalled && c._owner!.ActiveInHierarchy)
         {
             c._enabledCalled = true;
+            JoinSteps(c);
             if (c is IWorldComponent wc) wc.Enabled(true);
             Safe(c, static x => x.RunOnEnable(), "OnEnable");
             if (!c._started && !c._startQueued && !c._destroyed) { c._startQueued = true; _pendingStart.Add(c); }
@@ -111,11 +122,48 @@ public sealed class World
         else Disable(c);
     }
 
+    private void JoinSteps(Component c)
+    {
+        var info = c._typeInfo!;
+        int gen = ++c._stepGen;
+        int before = _liveEntries;
+        if (info.Update) Join(_updaters, c, gen);
+        if (info.LateUpdate) Join(_lateUpdaters, c, gen);
+        if (info.FixedUpdate) Join(_fixedUpdaters, c, gen);
+        if (info.OnGui) Join(_gui, c, gen);
+        if (info.WillRender) Join(_willRender, c, gen);
+        c._stepEntries = _liveEntries - before;
+    }
+
+    /// <summary>Components step in the order they were made: a new one goes last, one enabled again back to its place.</summary>
+    private void Join(List<StepEntry> list, Component c, int gen)
+    {
+        _liveEntries++;
+        int n = list.Count;
+        if (n == 0 || list[n - 1].C._order <= c._order) { list.Add(new StepEntry(c, gen)); return; }
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].C._order <= c._order) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, new StepEntry(c, gen));
+    }
+
+    private void LeaveSteps(Component c)
+    {
+        c._stepGen++;
+        _staleEntries += c._stepEntries;
+        _liveEntries -= c._stepEntries;
+        c._stepEntries = 0;
+    }
+
     /// <summary>Runs OnDisable once for a component that had its OnEnable.</summary>
-    private static void Disable(Component c)
+    private void Disable(Component c)
     {
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
+        LeaveSteps(c);
         if (c is IWorldComponent wc) wc.Enabled(false);
         Safe(c, static x => x.RunOnDisable(), "OnDisable");
     }
@@ -207,7 +255,7 @@ public sealed class World
                 Time.FixedSinceStart += fixedDt;
                 var saved = Time.DeltaTime;
                 Time.DeltaTime = fixedDt;
-                Each(_fixedUpdaters, static c => c.RunFixedUpdate(), "FixedUpdate");
+                Each(_fixedUpdaters, default(FixedStep));
                 PhysicsStep?.Invoke(fixedDt);
                 FixedStepCount++;
                 Tasks.Run(TaskPhase.Fixed);
@@ -217,10 +265,10 @@ public sealed class World
             if (steps == 8) _fixedAccumulator = 0; // a long stall must not snowball
 
             RunStarts();
-            Each(_updaters, static c => c.RunUpdate(), "Update");
+            Each(_updaters, default(UpdateStep));
             Tasks.Run(TaskPhase.Frame);
-            Each(_lateUpdaters, static c => c.RunLateUpdate(), "LateUpdate");
-            Each(_willRender, static c => c.RunOnWillRenderObject(), "OnWillRenderObject");
+            Each(_lateUpdaters, default(LateStep));
+            Each(_willRender, default(WillRenderStep));
             Render?.Invoke();
             Tasks.Run(TaskPhase.EndOfFrame);
             ProcessDestroys();
@@ -233,7 +281,7 @@ public sealed class World
     }
 
     /// <summary>The overlay pass; the window host calls it after drawing the world and the UI.</summary>
-    public void RunGui() => Each(_gui, static c => c.RunOnGUI(), "OnGUI");
+    public void RunGui() => Each(_gui, default(GuiStep));
 
     private void RunStarts()
     {
@@ -253,17 +301,26 @@ public sealed class World
         }
     }
 
-    private void Each(List<Component> list, Action<Component> step, string what)
+    // One step of the frame as a struct, so each pass over a list is compiled with its call made directly.
+    private interface IStep { void Run(Component c); string Name { get; } }
+    private readonly struct FixedStep : IStep { public void Run(Component c) => c.RunFixedUpdate(); public string Name => "FixedUpdate"; }
+    private readonly struct UpdateStep : IStep { public void Run(Component c) => c.RunUpdate(); public string Name => "Update"; }
+    private readonly struct LateStep : IStep { public void Run(Component c) => c.RunLateUpdate(); public string Name => "LateUpdate"; }
+    private readonly struct WillRenderStep : IStep { public void Run(Component c) => c.RunOnWillRenderObject(); public string Name => "OnWillRenderObject"; }
+    private readonly struct GuiStep : IStep { public void Run(Component c) => c.RunOnGUI(); public string Name => "OnGUI"; }
+
+    private static void Each<TStep>(List<StepEntry> list, TStep step) where TStep : struct, IStep
     {
         int n = list.Count; // components added during the pass wait for the next frame
         for (int i = 0; i < n; i++)
         {
-            var c = list[i];
-            if (c._destroyed || !c._enabled || !c._started) continue;
+            var e = list[i];
+            var c = e.C;
+            if (e.Gen != c._stepGen || c._destroyed || !c._enabled || !c._started) continue;
             var o = c._owner!;
             if (!o._activeInHierarchy || o._destroyed) continue;
-            try { step(c); }
-            catch (Exception e) { Log.Exception(e, $"{what} of {c}"); }
+            try { step.Run(c); }
+            catch (Exception ex) { Log.Exception(ex, $"{step.Name} of {c}"); }
         }
     }
 
@@ -289,12 +346,18 @@ public sealed class World
 
     private void Compact()
     {
+        // Old entries go once they are many (a fourth of the lists), so frames that switch a few components pay nothing.
+        if (_staleEntries > 0 && (_staleEntries * 4 > _liveEntries || _staleEntries > 4096))
+        {
+            static bool Stale(StepEntry e) => e.Gen != e.C._stepGen || e.C._destroyed;
+            _updaters.RemoveAll(Stale);
+            _lateUpdaters.RemoveAll(Stale);
+            _fixedUpdaters.RemoveAll(Stale);
+            _gui.RemoveAll(Stale);
+            _willRender.RemoveAll(Stale);
+            _staleEntries = 0;
+        }
         if (_deadInLists == 0) return;
-        _updaters.RemoveAll(static c => c._destroyed);
-        _lateUpdaters.RemoveAll(static c => c._destroyed);
-        _fixedUpdaters.RemoveAll(static c => c._destroyed);
-        _gui.RemoveAll(static c => c._destroyed);
-        _willRender.RemoveAll(static c => c._destroyed);
         _pendingStart.RemoveAll(static c => c._destroyed);
         _deadInLists = 0;
     }
