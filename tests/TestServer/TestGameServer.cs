@@ -39,6 +39,8 @@ public enum Fault
     Delay,
     /// <summary>Send the first half of the reply without its end, then close.</summary>
     PartialThenClose,
+    /// <summary>Send the whole reply, then close at once (the request was carried out; the link ends).</summary>
+    ReplyThenClose,
 }
 
 /// <summary>
@@ -254,6 +256,10 @@ public sealed class TestGameServer : IDisposable
                     var part = Encoding.UTF8.GetBytes(reply);
                     WriteBytes(part[..Math.Max(1, part.Length / 2)]);
                     Thread.Sleep(30);
+                    Close();
+                    break;
+                case Fault.ReplyThenClose:
+                    Send(reply);
                     Close();
                     break;
                 case Fault.WithExtra: WriteBytes(Encoding.UTF8.GetBytes(reply + "\0" + _server.Extra + "\0")); break;

@@ -27,6 +27,9 @@ public sealed class NetSocket : Component
     /// <summary>Real seconds a sent request may wait for its reply; then the link is dropped and the request goes out again after the next greeting.</summary>
     public double ReplyTimeoutSeconds { get; set; } = 15;
 
+    /// <summary>The name lookup of an attempt; it runs on a worker, never on the frame loop.</summary>
+    public Func<string, CancellationToken, Task<IPAddress[]>> Resolver { get; set; } = Dns.GetHostAddressesAsync;
+
     public struct MSG_QUEUE_OBJ
     {
         public MSG_TYPE m_type;
@@ -113,11 +116,11 @@ public sealed class NetSocket : Component
     /// <summary>True from the start of an attempt until its name lookup and connect have ended, one way or the other.</summary>
     public bool ConnectPending => Volatile.Read(ref _inFlight) != 0 && STATE == SOCKET_STATE.CONNECTING;
 
-    private static async Task<IPAddress?> GetIpAddress(string host, CancellationToken token)
+    private async Task<IPAddress?> GetIpAddress(string host, CancellationToken token)
     {
         try
         {
-            var list = await Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false);
+            var list = await Resolver(host, token).ConfigureAwait(false);
             IPAddress? v4 = null;
             foreach (var a in list)
             {

@@ -119,6 +119,7 @@ public sealed class OfflineGuardTests
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
+            Tressvane.Client.Tests.Net.ClientHarness.AwaitPendingConnect();
             Thread.Sleep(1);
             run.Host.Frame(0.02f);
         }

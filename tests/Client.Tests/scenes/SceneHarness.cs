@@ -85,6 +85,7 @@ public sealed class SceneHarness : IDisposable
 
     public void Frame()
     {
+        ClientHarness.AwaitPendingConnect();
         Thread.Sleep(1);
         Host.Frame(Host.FrameTime);
     }
