@@ -92,6 +92,8 @@ public sealed class TestGameServer : IDisposable
     /// <summary>Scripts the answer to a command word: a payload (the server adds the word and the check value), or a raw "ERR|n" / "MSG|n" / "RAW:..." text.</summary>
     public void On(string command, Func<ServerRequest, string> handler) => _script[command] = handler;
     public void On(string command, string reply) => On(command, _ => reply);
+    /// <summary>The scripted answer of a command word, if any (to wrap it with a fault).</summary>
+    public Func<ServerRequest, string>? Script(string command) => _script.TryGetValue(command, out var h) ? h : null;
     public void Inject(params Fault[] faults) { foreach (var f in faults) _faults.Enqueue(f); }
 
     /// <summary>A normal reply text with its check value for a connection key.</summary>
