@@ -19,9 +19,15 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// The desktop program in its window, from the logo to the main menu, offline: screenshots of the logo, the terms
 /// dialog and the main menu are written to "scene-shots" beside the tests and checked for the colours they must show.
 /// </summary>
-public sealed class BootWindowTests
+public sealed class BootWindowTests : IDisposable
 {
     private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "scene-shots");
+    private readonly List<string> _dataFolders = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _dataFolders) if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+    }
 
     [DisplayFact]
     public void The_program_goes_from_the_logo_through_the_terms_to_the_main_menu()
@@ -48,10 +54,11 @@ public sealed class BootWindowTests
 
     private sealed record Picture(string Path, byte[] Rgba, int Width, int Height);
 
-    private static string NewDataFolder()
+    private string NewDataFolder()
     {
         var d = Path.Combine(Path.GetTempPath(), "tressvane-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        _dataFolders.Add(d);
         return d;
     }
 
