@@ -113,8 +113,18 @@ public sealed class NetSocket : Component
     // How many of the messages at the front of m_MSG came in on links that have since ended.
     private int _fromEarlierLinks;
 
-    /// <summary>True from the start of an attempt until its name lookup and connect have ended, one way or the other.</summary>
-    public bool ConnectPending => Volatile.Read(ref _inFlight) != 0 && STATE == SOCKET_STATE.CONNECTING;
+    /// <summary>
+    /// True from the start of an attempt until it has failed or something (normally the greeting) has come in on it
+    /// for the next frame to take.
+    /// </summary>
+    public bool ConnectPending
+    {
+        get
+        {
+            lock (_lock)
+                return STATE == SOCKET_STATE.CONNECTING && (Volatile.Read(ref _inFlight) != 0 || m_MSG.Count == 0);
+        }
+    }
 
     private async Task<IPAddress?> GetIpAddress(string host, CancellationToken token)
     {

@@ -85,8 +85,9 @@ public sealed class ClientHarness : IDisposable
     }
 
     /// <summary>
-    /// Waits on real time (at most a few seconds) while the client's connect attempt is under way, so that game time
-    /// does not race ahead of the loopback: a loaded machine then changes nothing but the duration of a test.
+    /// Waits on real time (at most a few seconds) while the client's connect attempt is under way and its greeting has
+    /// not come in, so that game time does not race ahead of the loopback: a loaded machine then changes nothing but
+    /// the duration of a test.
     /// </summary>
     public static void AwaitPendingConnect()
     {

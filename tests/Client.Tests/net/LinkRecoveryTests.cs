@@ -69,14 +69,15 @@ public class LinkRecoveryTests
     [Fact]
     public void A_greeting_that_never_comes_ends_the_attempt_within_its_time_limit()
     {
-        using var h = new ClientHarness();
+        using var h = new ClientHarness { WaitForConnects = false };
         h.Server!.Greet = false;
         h.Net.m_netSocket.ConnectTimeoutSeconds = 0.3;
         var r = new Recorder();
         h.Net.m_last_sender = r;
         Assert.True(h.StepUntil(() => h.Server.ConnectionCount == 1));
         Assert.True(h.StepUntil(() => r.Types.Contains(MSG_TYPE.SERVER_NOTFOUND)), "the link waited for good");
-        Assert.True(h.Server.WaitFor(() => h.Server.OpenConnections == 0, 5000));
+        // The link that never greeted was closed by the client (a new attempt may have opened another since).
+        Assert.True(h.Server.WaitFor(() => h.Server.OpenConnections < h.Server.ConnectionCount), "the silent link was left open");
     }
 
     [Fact]
