@@ -26,7 +26,11 @@ public sealed class BootWindowTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var d in _dataFolders) if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+        foreach (var d in _dataFolders)
+        {
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(d)!, Path.GetFileName(d) + "-*")) File.Delete(f);
+        }
     }
 
     [DisplayFact]
@@ -63,13 +67,16 @@ public sealed class BootWindowTests : IDisposable
     }
 
     /// <summary>Runs the program on a data folder until it writes its screenshot after some frames.</summary>
+    /// <remarks>The picture is written beside the run's own data folder and then moved into place in one step, so that
+    /// two test runs side by side never read each other's half-written picture.</remarks>
     private static Picture Shot(string name, string data, int frames)
     {
+        var own = data + "-" + name;
+        var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--data", data, "--screenshot", own, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.True(code == 0 && File.Exists(own), $"no screenshot {name} (exit {code}):\n{output}");
+        var rgba = Png.Decode(File.ReadAllBytes(own), out int w, out int h);
         var path = Path.Combine(ShotFolder, name);
-        File.Delete(path);
-        var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--data", data, "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
-        Assert.True(code == 0 && File.Exists(path), $"no screenshot {name} (exit {code}):\n{output}");
-        var rgba = Png.Decode(File.ReadAllBytes(path), out int w, out int h);
+        File.Move(own, path, overwrite: true);
         return new Picture(path, rgba, w, h);
     }
 
