@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test. Window tests need a display: without one, Xvfb provides it.
+# Installs what the machine lacks first (as ./run.sh does), Xvfb included.
 set -euo pipefail
 cd "$(dirname "$0")"
+[ -n "${TRESSVANE_NO_XVFB:-}" ] || tools/install-deps.sh --tests
 if [ -z "${DISPLAY:-}" ] && [ -z "${TRESSVANE_NO_XVFB:-}" ]; then
   if command -v xvfb-run >/dev/null 2>&1; then
     export TRESSVANE_NO_XVFB=1

@@ -34,10 +34,15 @@ public class AssetsTests
     public void A_path_cannot_leave_the_package(string path)
     {
         using var assets = new TempAssets();
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(assets.Root)!, "outside.txt"), "secret");
-        assets.Write("inside.txt", "mine");
-        Assert.Null(Assets.Resolve(path, ".txt"));
-        Assert.Equal("mine", Assets.LoadText("inside"));
+        var outside = Path.Combine(Path.GetDirectoryName(assets.Root)!, "outside.txt");
+        File.WriteAllText(outside, "secret");
+        try
+        {
+            assets.Write("inside.txt", "mine");
+            Assert.Null(Assets.Resolve(path, ".txt"));
+            Assert.Equal("mine", Assets.LoadText("inside"));
+        }
+        finally { File.Delete(outside); }
     }
 
     private static byte[] Pixels(int w, int h)

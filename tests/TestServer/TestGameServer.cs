@@ -39,6 +39,8 @@ public enum Fault
     Delay,
     /// <summary>Send the first half of the reply without its end, then close.</summary>
     PartialThenClose,
+    /// <summary>Send the whole reply, then close at once (the request was carried out; the link ends).</summary>
+    ReplyThenClose,
 }
 
 /// <summary>
@@ -90,6 +92,8 @@ public sealed class TestGameServer : IDisposable
     /// <summary>Scripts the answer to a command word: a payload (the server adds the word and the check value), or a raw "ERR|n" / "MSG|n" / "RAW:..." text.</summary>
     public void On(string command, Func<ServerRequest, string> handler) => _script[command] = handler;
     public void On(string command, string reply) => On(command, _ => reply);
+    /// <summary>The scripted answer of a command word, if any (to wrap it with a fault).</summary>
+    public Func<ServerRequest, string>? Script(string command) => _script.TryGetValue(command, out var h) ? h : null;
     public void Inject(params Fault[] faults) { foreach (var f in faults) _faults.Enqueue(f); }
 
     /// <summary>A normal reply text with its check value for a connection key.</summary>
@@ -254,6 +258,10 @@ public sealed class TestGameServer : IDisposable
                     var part = Encoding.UTF8.GetBytes(reply);
                     WriteBytes(part[..Math.Max(1, part.Length / 2)]);
                     Thread.Sleep(30);
+                    Close();
+                    break;
+                case Fault.ReplyThenClose:
+                    Send(reply);
                     Close();
                     break;
                 case Fault.WithExtra: WriteBytes(Encoding.UTF8.GetBytes(reply + "\0" + _server.Extra + "\0")); break;

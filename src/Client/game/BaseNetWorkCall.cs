@@ -76,6 +76,12 @@ public abstract class BaseNetWorkCall : Component
     /// </summary>
     public static bool StageInfoLoaded { get; internal set; }
 
+    // Clears made before the first stage-clear load, by world: saved, merged with what the load brought, once it has come.
+    private static readonly Dictionary<WORLDNAME, JsonArray> s_heldClears = new();
+
+    /// <summary>Forgets the clears held for the first load (a fresh process in tests).</summary>
+    internal static void ForgetHeldClears() => s_heldClears.Clear();
+
     private void Run(bool load, ProgressMap map, Action<ProgressMap> completion)
     {
         void Safe(ProgressMap m)
@@ -139,6 +145,7 @@ public abstract class BaseNetWorkCall : Component
                 gd.SetStageInfo((WORLDNAME)w, arr);
             }
             StageInfoLoaded = true;
+            SaveHeldClears();
         });
     }
 
@@ -208,12 +215,14 @@ public abstract class BaseNetWorkCall : Component
         var map = new ProgressMap();
         if ((int)worldName is >= 0 and <= 3)
         {
+            var arr = GameData._jsonWorldStageClearInfo.Get(worldName) ?? new JsonArray(0);
             if (!StageInfoLoaded)
             {
-                Log.Warning("stage clear not saved: the stored stage arrays have not been read yet");
+                // Saving now would write arrays never read from the store over the player's real progress.
+                s_heldClears[worldName] = (JsonArray)arr.DeepClone();
+                Log.Info("stage clear held until the stored stage arrays have been read");
                 return;
             }
-            var arr = GameData._jsonWorldStageClearInfo.Get(worldName) ?? new JsonArray(0);
             map.Add(ClearInfoKeys[(int)worldName], arr.ToJsonString());
         }
         Run(false, map, m =>
@@ -222,6 +231,24 @@ public abstract class BaseNetWorkCall : Component
             var text = m[ClearInfoKeys[(int)worldName]];
             if (!string.IsNullOrEmpty(text)) GameData._jsonWorldStageClearInfo.Set(worldName, ParseArray(text));
         });
+    }
+
+    /// <summary>Merges each held clear into the loaded array (the better stars, the longer array) and saves it.</summary>
+    private void SaveHeldClears()
+    {
+        if (s_heldClears.Count == 0) return;
+        var held = new List<KeyValuePair<WORLDNAME, JsonArray>>(s_heldClears);
+        s_heldClears.Clear();
+        foreach (var (world, clears) in held)
+        {
+            var loaded = GameData._jsonWorldStageClearInfo.Get(world) ?? new JsonArray(0);
+            var merged = new JsonArray();
+            for (int i = 0; i < Math.Max(loaded.Count, clears.Count); i++)
+                merged.Add(Math.Max(i < loaded.Count ? GameData.intParse(loaded[i]) : 0, i < clears.Count ? GameData.intParse(clears[i]) : 0));
+            GameData._jsonWorldStageClearInfo.Set(world, merged);
+            GameData.Instance.SetStageInfo(world, merged);
+            CallSendSaveStageClearInfo(world);
+        }
     }
 
     public void CallSendWorldADInfo(WORLDNAME worldName, int adCount)

@@ -18,6 +18,18 @@ public sealed class NetSocket : Component
     private const float ReconnectSeconds = 5f;
     private const float HeartbeatSeconds = 25f;
 
+    /// <summary>
+    /// Real seconds a connection attempt may take, from the start of the name lookup to the greeting; then it counts
+    /// as failed. Network deadlines run on the wall clock: a slow frame loop must not make an answer look late.
+    /// </summary>
+    public double ConnectTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Real seconds a sent request may wait for its reply; then the link is dropped and the request goes out again after the next greeting.</summary>
+    public double ReplyTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>The name lookup of an attempt; it runs on a worker, never on the frame loop.</summary>
+    public Func<string, CancellationToken, Task<IPAddress[]>> Resolver { get; set; } = Dns.GetHostAddressesAsync;
+
     public struct MSG_QUEUE_OBJ
     {
         public MSG_TYPE m_type;
@@ -44,12 +56,19 @@ public sealed class NetSocket : Component
     public readonly List<MSG_QUEUE_OBJ> m_List_MSG_queue = new();
 
     private readonly List<MSG_QUEUE_OBJ> _posted = new();
+    // Bumped by every attempt and every close: a worker whose number is no longer current has been abandoned.
+    private int _attempt;
+    private long _connectStarted;
+    private long _requestSent;
     private static int ServerChunk => G.BuildSettings?.ServerChunk ?? 0;
     private static bool DebugBuild => BuildSettings.Build == BuildType.Test;
 
     protected override void Awake() => SceneObject.Keep();
 
-    /// <summary>One connection attempt; nothing unless the state is DISCONNECT.</summary>
+    /// <summary>
+    /// One connection attempt; nothing unless the state is DISCONNECT. The name lookup and the connect run on a worker,
+    /// so a slow name server never holds up a frame.
+    /// </summary>
     public void Connect()
     {
         if (STATE != SOCKET_STATE.DISCONNECT)
@@ -58,31 +77,31 @@ public sealed class NetSocket : Component
             return;
         }
         STATE = SOCKET_STATE.CONNECTING;
-        Socket sock;
-        string host;
-        int port;
+        int attempt;
         lock (_lock)
         {
             DropSocket(Sock);
             Sock = null;
-            // Bytes and messages of an earlier link must never be glued onto, or taken as replies on, this one.
+            // Half-received bytes of an earlier link must never be glued onto this one; whole messages already
+            // received stay, since each answers a request that the server has carried out.
             m_MergeBuff.Clear();
-            m_MSG.Clear();
+            _fromEarlierLinks = m_MSG.Count;
+            attempt = ++_attempt;
+            Volatile.Write(ref _inFlight, attempt);
+            _connectStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         try
         {
             var bs = G.BuildSettings;
-            host = DebugBuild ? bs.ServerUrl_TEST : bs.ServerUrl_LIVE;
-            port = bs.ServerPort;
+            string host = DebugBuild ? bs.ServerUrl_TEST : bs.ServerUrl_LIVE;
+            int port = bs.ServerPort;
             m_URL = host;
-            var address = GetIpAddress(host);
-            sock = new Socket(address?.AddressFamily ?? AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            lock (_lock) Sock = sock;
             if (DebugBuild) STM.ShowToast("[NET] " + host + ":" + port);
             EditorLog("Socket 연결 시작");
-            _ = RunConnection(sock, address, host, port);
+            var limit = TimeSpan.FromSeconds(ConnectTimeoutSeconds);
+            _ = Task.Run(() => RunConnection(attempt, host, port, limit));
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             EditorLog("Socket 연결 실패 : " + e.Message);
             STATE = SOCKET_STATE.DISCONNECT;
@@ -90,11 +109,28 @@ public sealed class NetSocket : Component
         }
     }
 
-    private static IPAddress? GetIpAddress(string host)
+    private int _inFlight;
+    // How many of the messages at the front of m_MSG came in on links that have since ended.
+    private int _fromEarlierLinks;
+
+    /// <summary>
+    /// True from the start of an attempt until it has failed or something (normally the greeting) has come in on it
+    /// for the next frame to take.
+    /// </summary>
+    public bool ConnectPending
+    {
+        get
+        {
+            lock (_lock)
+                return STATE == SOCKET_STATE.CONNECTING && (Volatile.Read(ref _inFlight) != 0 || m_MSG.Count == 0);
+        }
+    }
+
+    private async Task<IPAddress?> GetIpAddress(string host, CancellationToken token)
     {
         try
         {
-            var list = Dns.GetHostAddresses(host);
+            var list = await Resolver(host, token).ConfigureAwait(false);
             IPAddress? v4 = null;
             foreach (var a in list)
             {
@@ -104,38 +140,22 @@ public sealed class NetSocket : Component
             if (v4 == null) EditorLog("GetIpAddress Result is null");
             return v4;
         }
-        catch (Exception e) when (e is SocketException or ArgumentException)
+        catch (Exception e) when (e is SocketException or ArgumentException or OperationCanceledException)
         {
             EditorLog("GetIpAddress Failed : " + e.Message);
             return null;
         }
     }
 
-    private bool IsCurrent(Socket s) { lock (_lock) return ReferenceEquals(Sock, s); }
+    private bool IsCurrent(int attempt) { lock (_lock) return attempt == _attempt; }
 
-    /// <summary>Worker side of one connection: the connect, then receives until the link ends.</summary>
-    private async Task RunConnection(Socket sock, IPAddress? address, string host, int port)
+    /// <summary>Worker side of one connection: the name lookup and the connect, then receives until the link ends.</summary>
+    private async Task RunConnection(int attempt, string host, int port, TimeSpan limit)
     {
-        try
-        {
-            if (address != null) await sock.ConnectAsync(address, port).ConfigureAwait(false);
-            else await sock.ConnectAsync(host, port).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            if (!IsCurrent(sock)) return;
-            EditorLog("[에러]ConnectCallback1 : " + e.Message);
-            lock (_lock)
-            {
-                if (!ReferenceEquals(Sock, sock)) return;
-                STATE = SOCKET_STATE.DISCONNECT;
-                DropSocket(sock);
-                Sock = null;
-                _posted.Add(new MSG_QUEUE_OBJ { m_type = MSG_TYPE.SERVER_NOTFOUND, m_msg = "" });
-            }
-            return;
-        }
-        if (!IsCurrent(sock)) return;
+        Socket? sock;
+        try { sock = await Open(attempt, host, port, limit).ConfigureAwait(false); }
+        finally { Interlocked.CompareExchange(ref _inFlight, 0, attempt); }
+        if (sock == null || !IsCurrent(attempt)) return;
         EditorLog("Socket 연결 성공~!!");
         while (true)
         {
@@ -148,7 +168,7 @@ public sealed class NetSocket : Component
             }
             lock (_lock)
             {
-                if (!ReferenceEquals(Sock, sock)) return;
+                if (attempt != _attempt) return;
                 if (n == 0)
                 {
                     EditorLog("Socket 종료 요청 수신");
@@ -159,6 +179,49 @@ public sealed class NetSocket : Component
             }
         }
     }
+
+    /// <summary>An attempt that failed or ran out of time: the link reads as down and the next frame hears "server not found".</summary>
+    private void FailAttempt(int attempt)
+    {
+        lock (_lock)
+        {
+            if (attempt != _attempt) return;
+            _attempt++;
+            STATE = SOCKET_STATE.DISCONNECT;
+            DropSocket(Sock);
+            Sock = null;
+            _posted.Add(new MSG_QUEUE_OBJ { m_type = MSG_TYPE.SERVER_NOTFOUND, m_msg = "" });
+        }
+    }
+
+    /// <summary>The name lookup and the connect of one attempt, both within its time limit; none when it failed or was abandoned.</summary>
+    private async Task<Socket?> Open(int attempt, string host, int port, TimeSpan limit)
+    {
+        Socket? sock = null;
+        using var cut = new CancellationTokenSource(limit);
+        try
+        {
+            var address = await GetIpAddress(host, cut.Token).ConfigureAwait(false);
+            sock = new Socket(address?.AddressFamily ?? AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            lock (_lock)
+            {
+                if (attempt != _attempt) { sock.Dispose(); return null; }
+                Sock = sock;
+            }
+            if (address != null) await sock.ConnectAsync(address, port, cut.Token).ConfigureAwait(false);
+            else await sock.ConnectAsync(host, port, cut.Token).ConfigureAwait(false);
+            return sock;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException or ArgumentException)
+        {
+            if (!IsCurrent(attempt)) { sock?.Dispose(); return null; }
+            EditorLog("[에러]ConnectCallback1 : " + e.Message);
+            FailAttempt(attempt);
+            return null;
+        }
+    }
+
+    private static double SecondsSince(long timestamp) => System.Diagnostics.Stopwatch.GetElapsedTime(timestamp).TotalSeconds;
 
     /// <summary>Splits the received bytes at NUL; whole messages go on, a trailing piece waits for the next receive.</summary>
     private void Frame(int count)
@@ -208,6 +271,7 @@ public sealed class NetSocket : Component
             sock.Send(Encoding.UTF8.GetBytes(text + "\0"));
             if (text != "me")
             {
+                _requestSent = System.Diagnostics.Stopwatch.GetTimestamp();
                 STATE = SOCKET_STATE.MSGWAITING;
                 EditorLog("클라:" + text);
             }
@@ -229,6 +293,7 @@ public sealed class NetSocket : Component
     private void CloseLocked()
     {
         if (STATE == SOCKET_STATE.DISCONNECT && Sock == null) return;
+        _attempt++;
         DropSocket(Sock);
         Sock = null;
         STATE = SOCKET_STATE.DISCONNECT;
@@ -265,7 +330,25 @@ public sealed class NetSocket : Component
     {
         var net = Net_ST.I;
         var sock = Sock;
-        if (sock == null || !sock.Connected) STATE = SOCKET_STATE.DISCONNECT;
+        // An attempt still under way keeps CONNECTING (its worker ends it either way), but only up to its time limit.
+        if (STATE == SOCKET_STATE.CONNECTING)
+        {
+            long started;
+            int attempt;
+            lock (_lock) { started = _connectStarted; attempt = _attempt; }
+            if (SecondsSince(started) > ConnectTimeoutSeconds)
+            {
+                Log.Warning("connect timed out after " + ConnectTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+                FailAttempt(attempt);
+            }
+        }
+        else if (sock == null || !sock.Connected) STATE = SOCKET_STATE.DISCONNECT;
+        if (STATE == SOCKET_STATE.MSGWAITING && SecondsSince(_requestSent) > ReplyTimeoutSeconds)
+        {
+            // A server that stopped answering: a fresh link resends the request that is still at the head of the queue.
+            Log.Warning("no reply within " + ReplyTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s: reconnecting");
+            CloseSocket();
+        }
         if (STATE == SOCKET_STATE.DISCONNECT && m_dtStack_connect < 0)
         {
             Connect();
@@ -291,11 +374,18 @@ public sealed class NetSocket : Component
             }
         }
         string? msg = null;
+        bool earlier = false;
         lock (_lock)
         {
-            if (m_MSG.Count > 0) { msg = m_MSG[0]; m_MSG.RemoveAt(0); }
+            if (m_MSG.Count > 0)
+            {
+                msg = m_MSG[0];
+                m_MSG.RemoveAt(0);
+                earlier = _fromEarlierLinks > 0;
+                if (earlier) _fromEarlierLinks--;
+            }
         }
-        if (msg != null) HandOn(net, msg);
+        if (msg != null) HandOn(net, msg, earlier);
 
         if (STATE == SOCKET_STATE.MSGREADY) net.Get_Sand_Msg();
         if (STATE != m_backupSS)
@@ -305,10 +395,12 @@ public sealed class NetSocket : Component
         }
     }
 
-    private void HandOn(Net_ST net, string msg)
+    private void HandOn(Net_ST net, string msg, bool fromEarlierLink)
     {
         if (msg.Length >= 8 && msg.StartsWith("CHUNK|", StringComparison.Ordinal))
         {
+            // The key of a link that has ended would check nothing on the current one.
+            if (fromEarlierLink) return;
             // A key that is no 16-bit decimal number is dropped and changes nothing.
             if (!ushort.TryParse(msg.AsSpan(6), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var key)) return;
             EditorLog("청크:" + msg);
@@ -323,7 +415,9 @@ public sealed class NetSocket : Component
             net.SYSTEM_MESSAGE(MSG_TYPE.PVP_MSG, After(msg, "PVP_M|"));
         else
         {
-            STATE = SOCKET_STATE.MSGREADY;
+            // A reply that came in on a link which has since ended answers its request all the same; it does not
+            // make a link that is still being set up look ready.
+            if (!fromEarlierLink) STATE = SOCKET_STATE.MSGREADY;
             net.Receive_Parse(msg);
         }
     }
@@ -334,7 +428,7 @@ public sealed class NetSocket : Component
 
     protected override void OnDestroy()
     {
-        lock (_lock) { DropSocket(Sock); Sock = null; STATE = SOCKET_STATE.DISCONNECT; }
+        lock (_lock) { _attempt++; DropSocket(Sock); Sock = null; STATE = SOCKET_STATE.DISCONNECT; }
     }
 
     private static void EditorLog(string line)

@@ -11,8 +11,15 @@ public sealed partial class Net_ST
     public static string StoreType => Platform.Kind switch { RuntimePlatform.IPhone => "apple", RuntimePlatform.Android => "google", _ => "pc" };
     public static string AppType => Platform.Kind switch { RuntimePlatform.IPhone => "ios_free", RuntimePlatform.Android => "android_free", _ => "pc_web" };
 
-    /// <summary>The guest password: stored, or derived from the device.</summary>
-    private static string GuestPassword() => LOADTEXT("LOGIN_PASS", GetHash(Platform.DeviceId).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>
+    /// The guest password: stored, or derived from the device. An empty stored value (a refused login empties it)
+    /// counts as none, so the next join sends the device's password and not the hash of an empty text.
+    /// </summary>
+    private static string GuestPassword()
+    {
+        string stored = LOADTEXT("LOGIN_PASS", "");
+        return stored.Length > 0 ? stored : GetHash(Platform.DeviceId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
     private static string HashText(string s) => GetHash(s).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A request text fit for a log line: the password hash of a join or login is masked.</summary>

@@ -138,9 +138,12 @@ public sealed partial class Net_ST
                 if (w.Success)
                 {
                     var r = w.Entry!.m_msg_receive!;
+                    // A value still waiting for its upload is newer than what the server holds: it stays.
+                    var stillPending = ReadPending();
                     foreach (var k in keys)
                     {
                         string v = r.NextToken();
+                        if (stillPending.Contains(k)) v = LOADTEXT(ValuePrefix + k, v);
                         _data[k] = v;
                         SAVETEXT(ValuePrefix + k, v);
                     }

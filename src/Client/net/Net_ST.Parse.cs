@@ -60,7 +60,7 @@ public sealed partial class Net_ST
             switch (slot.m_netType)
             {
                 case MSG_TYPE.LOGIN or MSG_TYPE.LOGIN_SOCIAL or MSG_TYPE.LOGIN_LOSTPASS:
-                    ParseLogin(reader);
+                    ParseLogin(slot, reader);
                     break;
                 case MSG_TYPE.NOTICE_1 or MSG_TYPE.NOTICE_2:
                     if (first != "pv") return;
@@ -83,9 +83,10 @@ public sealed partial class Net_ST
         }
     }
 
-    private void ParseLogin(MSG_paser reader)
+    private void ParseLogin(QueueObj slot, MSG_paser reader)
     {
-        m_Q_LoginMsg = m_login_msg;
+        // The login that was answered, not the latest one queued: with two queued, the second is not yet accepted.
+        m_Q_LoginMsg = slot.m_msg_sand;
         SAVETEXT("Q_LOGIN_MSG", m_Q_LoginMsg);
         var p = new MSG_paser(reader.GetText());
         m_LoginId = p.NextToken();

@@ -32,6 +32,7 @@ public sealed class SceneCi : Component, NetEventReceiver
     public bool m_isPushed;
 
     private TaskHandle? _checkVer;
+    private bool _accountSteps;
 
     /// <summary>The build's own version number and store page for this platform.</summary>
     public static int BuildVersion => Platform.Kind == RuntimePlatform.IPhone ? G.BuildSettings.ApkVersion_APPLE : G.BuildSettings.ApkVersion_GOOGLE;
@@ -78,7 +79,9 @@ public sealed class SceneCi : Component, NetEventReceiver
                 break;
             case UI_STATE.CALL_VER:
                 // A connection lost mid-check goes on as offline; the check stops so that no late dialog appears.
-                if (!Net_ST.I.IsConnect()) GoToPolicy();
+                // Once the account steps have begun they run to their end (each wait has its time limit): stopping
+                // them between a join and its login would leave an account that is never logged in.
+                if (!_accountSteps && !Net_ST.I.IsConnect()) GoToPolicy();
                 break;
             case UI_STATE.CHECK_POLICY:
                 Show_Policy();
@@ -130,6 +133,7 @@ public sealed class SceneCi : Component, NetEventReceiver
             m_UI_SATATE = UI_STATE.CHECK_POLICY;
             yield break;
         }
+        _accountSteps = true;
         if (guestId.Length == 0) yield return StartTask(net.QUICK_JOIN(null));
         yield return StartTask(net.QUICK_LOGIN(null));
         m_UI_SATATE = UI_STATE.CHECK_POLICY;

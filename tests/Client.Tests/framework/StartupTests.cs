@@ -27,10 +27,10 @@ public class StartupTests
         using var h = new ClientHarness(withServer: false);
         Assert.Equal("Tressvane+Run", G.BuildSettings.UrlEncodedProductName);
         var kept = h.Host.World.Roots.Where(o => o.IsKept && o.Name.StartsWith('_')).Select(o => o.Name).ToList();
-        // The fixed order of all eight; managers of later subsystems slot in where they belong.
+        // The fixed order of all eight. Every one that is built must be there, in its place; only the ad manager
+        // may still be missing, until its subsystem lands.
         string[] order = ["_ApplicationObject", "_ResourceManger", "_PaymentManager", "_PlatformManager", "_AdManager", "_TapjoyManager", "_AndroidNativeObject", "_AppsFlyerObject"];
-        Assert.Equal(order.Where(kept.Contains), kept);
-        Assert.Subset(kept.ToHashSet(), new HashSet<string> { "_ApplicationObject", "_ResourceManger", "_AndroidNativeObject", "_AppsFlyerObject" });
+        Assert.Equal(order.Where(n => n != "_AdManager" || kept.Contains(n)), kept);
         Assert.Equal(50, Time.TargetFrameRate);
         Assert.Equal(BannerAdPositionType.Bottom, G.AdsSettings.BannerAdPositionType);
         Assert.Equal(ProductBuyType.NonConsumable, G.GameSettings.InAppProductTable["InAppProductNonConsumableTest"].Type);

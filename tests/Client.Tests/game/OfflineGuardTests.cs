@@ -43,6 +43,8 @@ public sealed class OfflineGuardTests
             AssertUsable(screen.WorldC, true);
             AssertUsable(screen.Slow, true);
 
+            // The next attempt waits its full pause, however long the greeting took: the dimmed state is seen first.
+            Net_ST.I.m_netSocket.m_dtStack_connect = 5;
             server.CloseAll();
             Assert.True(StepUntil(run, () => !Net_ST.I.IsConnect()), "the drop was not seen");
             run.Host.Step(2);
@@ -119,6 +121,7 @@ public sealed class OfflineGuardTests
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
+            Tressvane.Client.Tests.Net.ClientHarness.AwaitPendingConnect();
             Thread.Sleep(1);
             run.Host.Frame(0.02f);
         }

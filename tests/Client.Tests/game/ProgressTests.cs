@@ -108,6 +108,32 @@ public sealed class ProgressTests
         Assert.Equal("[3,3,3,3,0]", Prefs.GetString(DeviceProgressStore.Prefix + "world_b_clear_info"));
     }
 
+    [Fact]
+    public void A_clear_before_the_first_stage_load_is_held_and_saved_merged_once_the_load_has_come()
+    {
+        using var run = new GameRun();
+        string key = DeviceProgressStore.Prefix + "world_b_clear_info";
+        Prefs.SetString(key, "[3,3,0]");
+        var store = new WaitingStore();
+        BaseNetWorkCall.Store = store;
+        var menu = new SceneObject("Menu").AddComponent<Caller>();
+        menu.CallAllStageClearInfo();
+        var game = new SceneObject("Game").AddComponent<GameManager>();
+        game.StageClear(WORLDNAME.B, 3, 2);
+        game.StageClear(WORLDNAME.B, 1, 1);
+        // The run ends and its scene goes before the load has come back.
+        SceneObject.Destroy(game.SceneObject);
+        run.Host.Step();
+        Assert.Equal("[3,3,0]", Prefs.GetString(key));
+
+        store.Answer = true;
+        run.Host.Step();
+        run.Host.Step();
+        Assert.Equal("[3,3,2,0]", Prefs.GetString(key));
+        Assert.Equal("[3,3,2,0]", GameData._jsonWorldStageClearInfo.Get(WORLDNAME.B)!.ToJsonString());
+        Assert.Equal(4, GD._world_PlayStage[(int)WORLDNAME.B]);
+    }
+
     [Theory]
     [InlineData(24, 0)]
     [InlineData(25, 1)]

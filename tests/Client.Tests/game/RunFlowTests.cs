@@ -154,7 +154,10 @@ public sealed class RunFlowTests
         var stored = DeviceProgressStore.Prefix + BaseNetWorkCall.RankPlayKey;
         Assert.True(run.AutoPlayUntil(() => run.Status == GAME_STATUS.GAMEOVER, skip: t => t._trigger == GROUNDTRIGGER.DIRECTION));
         var popup = run.WaitForPopup<PopupRankGameOver>();
-        Assert.True(GD._rankBestSocre > 0 || run.Player._score == 0);
+        // The first ranked score of the week is the best one: it is kept, and the run scored before it ended.
+        Assert.True(run.Player._score > 0, "the run scored nothing");
+        Assert.Equal(run.Player._score, GD._rankBestSocre);
+        Assert.Equal(run.Player._score.ToString(System.Globalization.CultureInfo.InvariantCulture), Prefs.GetString(DeviceProgressStore.Prefix + BaseNetWorkCall.ScoreWeekKey));
         popup.Replay();
         Assert.Equal(0, GD._rankPlayCount);
         Assert.Equal("0", Prefs.GetString(stored));

@@ -74,6 +74,25 @@ public class AccountTests
         Assert.Equal("", h.Net.m_Q_LoginMsg);
     }
 
+    [Fact]
+    public void A_join_after_an_unknown_account_was_forgotten_sends_the_same_password_hash_again()
+    {
+        using var h = new ClientHarness();
+        new DesktopSession().Install(h.Server!);
+        h.Connect();
+        Assert.True(Run(h, h.Net.QUICK_JOIN).IsSuccess);
+        h.Server!.On("login", "MSG|13");
+        Assert.False(Run(h, h.Net.QUICK_LOGIN).IsSuccess);
+        Assert.Equal(("", ""), (Net_ST.LOADTEXT("LOGIN_UID", "x"), Net_ST.LOADTEXT("LOGIN_PASS", "x")));
+
+        Assert.True(Run(h, h.Net.QUICK_JOIN).IsSuccess);
+        var joins = h.Server.Requests.Where(r => r.Command == "jo").ToList();
+        Assert.Equal(2, joins.Count);
+        Assert.Equal(Hash(Hash(Platform.DeviceId)), joins[1].Field(1));
+        Assert.Equal(joins[0].Field(1), joins[1].Field(1));
+        Assert.Equal(Hash(Platform.DeviceId), Net_ST.LOADTEXT("LOGIN_PASS", ""));
+    }
+
     [Theory]
     [InlineData("ge_pu", "Check_Join_1")]
     [InlineData("jo", "Check_Join_2")]

@@ -73,11 +73,28 @@ public sealed class ClientHarness : IDisposable
 
     public Net_ST Net => Net_ST.I;
 
-    /// <summary>One frame, after giving socket completions a moment.</summary>
+    /// <summary>false: frames do not wait for a pending connect (for tests of the pending connect itself).</summary>
+    public bool WaitForConnects { get; set; } = true;
+
+    /// <summary>One frame, after giving socket completions a moment and letting a pending connect end.</summary>
     public void Frame(float dt = 0.02f)
     {
+        if (WaitForConnects) AwaitPendingConnect();
         Thread.Sleep(1);
         Host.Frame(dt);
+    }
+
+    /// <summary>
+    /// Waits on real time (at most a few seconds) while the client's connect attempt is under way and its greeting has
+    /// not come in, so that game time does not race ahead of the loopback: a loaded machine then changes nothing but
+    /// the duration of a test.
+    /// </summary>
+    public static void AwaitPendingConnect()
+    {
+        var socket = SceneObject.FindComponent<NetSocket>();
+        if (socket == null || !socket.ConnectPending) return;
+        var end = Environment.TickCount64 + 5000;
+        while (socket.ConnectPending && Environment.TickCount64 < end) Thread.Sleep(1);
     }
 
     /// <summary>Steps frames until the condition holds; false after the frame limit (I/O waits are generous).</summary>

@@ -298,7 +298,7 @@ public class ConnectionTests
     [Fact]
     public void Only_a_whole_greeting_with_a_16_bit_key_opens_the_link()
     {
-        using var h = new ClientHarness();
+        using var h = new ClientHarness { WaitForConnects = false };
         var server = h.Server!;
         server.Greet = false;
         _ = h.Net;

@@ -57,6 +57,41 @@ public class OfflineStoreTests
     }
 
     [Fact]
+    public void A_value_still_pending_upload_wins_over_an_older_server_value_until_it_is_uploaded()
+    {
+        using var h = new ClientHarness();
+        var runner = h.MakeRunner();
+        int uploads = 0;
+        h.Server!.On("se", _ => ++uploads == 1 ? "MSG|10" : "ok");
+        h.Server.On("ge", "[3,0]|7");
+        h.LogInSaved();
+        bool done = false;
+        runner.StartTask(h.Net.OFF_Save(new() { ["world_a_clear_info"] = "[3,3,2,0]" }, () => done = true));
+        Assert.True(h.StepUntil(() => done));
+        Assert.Equal(new[] { "world_a_clear_info" }, Pending());
+
+        // The upload inside the load is refused again; the server's older array must not replace the local one.
+        h.Server.On("se", "MSG|10");
+        var load = new Dictionary<string, string> { ["world_a_clear_info"] = "[0]", ["other"] = "0" };
+        done = false;
+        runner.StartTask(h.Net.OFF_Load(load, () => done = true));
+        Assert.True(h.StepUntil(() => done));
+        Assert.Equal(new[] { "[3,3,2,0]", "7" }, load.Values);
+        Assert.Equal("[3,3,2,0]", Net_ST.LOADTEXT("PRIVATE_VALUE_world_a_clear_info", ""));
+        Assert.Equal("7", Net_ST.LOADTEXT("PRIVATE_VALUE_other", ""));
+
+        // Once uploaded, the server's answer is taken as it comes.
+        h.Server.On("se", "ok");
+        done = false;
+        runner.StartTask(h.Net.OFF_Load(load, () => done = true));
+        Assert.True(h.StepUntil(() => done));
+        Assert.Empty(Pending());
+        Assert.Equal(new[] { "[3,0]", "7" }, load.Values);
+        Assert.Contains("se||world_a_clear_info|[3,3,2,0]", h.Server.Built);
+        Assert.DoesNotContain("se||world_a_clear_info|[3,0]", h.Server.Built);
+    }
+
+    [Fact]
     public void An_unanswered_upload_gives_up_after_about_four_seconds()
     {
         using var h = new ClientHarness();

@@ -5,14 +5,11 @@ namespace Tressvane.Client.Tests.Net;
 
 public class ProtocolTests
 {
+    /// <summary>The vectors file kept in the repository (tests/Shared), copied beside the test assembly.</summary>
     private static string VectorsFile()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var f = Path.Combine(d.FullName, "shared", "protocol-vectors.txt");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("protocol-vectors.txt");
+        var f = Path.Combine(AppContext.BaseDirectory, "protocol-vectors.txt");
+        return File.Exists(f) ? f : throw new FileNotFoundException("protocol-vectors.txt is missing beside the test assembly", f);
     }
 
     [Fact]

@@ -127,3 +127,29 @@ public class ReplyParsingTests
         Assert.Single(net.m_msgQueue, q => q.m_msg_sand == "inven||money");
     }
 }
+
+public class LoginReplyTests
+{
+    private static string Reply(string cmd, string payload) => cmd + "|" + NetProtocol.Chunk8(payload, 0, ClientHarness.ServerChunk) + "|" + payload;
+
+    [Fact]
+    public void Each_login_reply_saves_the_login_it_answers_when_two_are_queued()
+    {
+        using var h = new ClientHarness(withServer: false);
+        var a = new Recorder();
+        var b = new Recorder();
+        h.Net.Call_Login(a, "first", "1", "pc_web");
+        string firstText = h.Net.m_msgQueue[^1].m_msg_sand;
+        h.Net.Call_Login(b, "second", "2", "pc_web");
+        string secondText = h.Net.m_msgQueue[^1].m_msg_sand;
+        Assert.Equal(secondText, h.Net.m_login_msg);
+
+        h.Net.Receive_Parse(Reply("login", "first|a|b|c|nick|d|1|2|5:0:5:1:0:3|e|f|0"));
+        Assert.Equal(MSG_TYPE.LOGIN, Assert.Single(a.Events).Type);
+        Assert.Equal(firstText, h.Net.m_Q_LoginMsg);
+        Assert.Equal(firstText, Net_ST.LOADTEXT("Q_LOGIN_MSG", ""));
+
+        h.Net.Receive_Parse(Reply("login", "second|a|b|c|nick|d|1|2|5:0:5:1:0:3|e|f|0"));
+        Assert.Equal(secondText, h.Net.m_Q_LoginMsg);
+    }
+}

@@ -37,6 +37,43 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public void A_slow_connect_still_gets_the_version_check_and_the_account_steps()
+    {
+        // Game time runs on while the connect is under way, as on a device.
+        using var h = new SceneHarness { WaitForConnects = false };
+        Net_ST.I.m_netSocket.Resolver = async (host, token) =>
+        {
+            await Task.Delay(150, token).ConfigureAwait(false);
+            return new[] { System.Net.IPAddress.Loopback };
+        };
+        h.Boot();
+        h.WaitForTerms();
+        Assert.Contains("ver_and", h.Server!.PublicValuesAsked());
+        Assert.Equal((1, 1), (h.Server!.Count("jo"), h.Server!.Count("login")));
+        Assert.False(h.Logged("[오프라인 감지]"));
+    }
+
+    [Fact]
+    public void A_link_lost_right_after_the_join_still_logs_the_new_account_in()
+    {
+        using var h = new SceneHarness();
+        var server = h.Server!;
+        var join = server.Script("jo")!;
+        server.On("jo", r =>
+        {
+            server.Inject(Fault.ReplyThenClose);
+            return join(r);
+        });
+        h.Boot();
+        h.WaitForTerms();
+        Assert.Equal(1, server.Count("jo"));
+        Assert.Equal(1, server.Count("login"));
+        Assert.Equal(2, server.ConnectionCount);
+        Assert.StartsWith("guest", Net_ST.LOADTEXT("LOGIN_UID", ""));
+        Assert.StartsWith("login||guest", Net_ST.I.m_Q_LoginMsg);
+    }
+
+    [Fact]
     public void A_returning_player_only_logs_in_and_is_not_asked_for_the_terms_again()
     {
         using var h = new SceneHarness();

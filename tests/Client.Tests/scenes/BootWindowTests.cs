@@ -19,9 +19,19 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// The desktop program in its window, from the logo to the main menu, offline: screenshots of the logo, the terms
 /// dialog and the main menu are written to "scene-shots" beside the tests and checked for the colours they must show.
 /// </summary>
-public sealed class BootWindowTests
+public sealed class BootWindowTests : IDisposable
 {
     private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "scene-shots");
+    private readonly List<string> _dataFolders = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _dataFolders)
+        {
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(d)!, Path.GetFileName(d) + "-*")) File.Delete(f);
+        }
+    }
 
     [DisplayFact]
     public void The_program_goes_from_the_logo_through_the_terms_to_the_main_menu()
@@ -48,21 +58,25 @@ public sealed class BootWindowTests
 
     private sealed record Picture(string Path, byte[] Rgba, int Width, int Height);
 
-    private static string NewDataFolder()
+    private string NewDataFolder()
     {
         var d = Path.Combine(Path.GetTempPath(), "tressvane-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        _dataFolders.Add(d);
         return d;
     }
 
     /// <summary>Runs the program on a data folder until it writes its screenshot after some frames.</summary>
+    /// <remarks>The picture is written beside the run's own data folder and then moved into place in one step, so that
+    /// two test runs side by side never read each other's half-written picture.</remarks>
     private static Picture Shot(string name, string data, int frames)
     {
+        var own = data + "-" + name;
+        var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--data", data, "--screenshot", own, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.True(code == 0 && File.Exists(own), $"no screenshot {name} (exit {code}):\n{output}");
+        var rgba = ImageCodec.Decode(File.ReadAllBytes(own), out int w, out int h);
         var path = Path.Combine(ShotFolder, name);
-        File.Delete(path);
-        var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--data", data, "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
-        Assert.True(code == 0 && File.Exists(path), $"no screenshot {name} (exit {code}):\n{output}");
-        var rgba = ImageCodec.Decode(File.ReadAllBytes(path), out int w, out int h);
+        File.Move(own, path, overwrite: true);
         return new Picture(path, rgba, w, h);
     }
 

@@ -6,14 +6,27 @@ namespace Tressvane.Client.Tests.SceneFlow;
 /// <summary>The nickname filter over a filter table of its own.</summary>
 public sealed class NicknameFilterTests
 {
-    private static HeadlessHost HostWithTable(string? table)
+    /// <summary>A host over a package folder of its own that holds only the filter table; both go on dispose.</summary>
+    private sealed class FilterHost : IDisposable
     {
-        var root = Path.Combine(Path.GetTempPath(), "tressvane-filter-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "table"));
-        if (table != null) File.WriteAllText(Path.Combine(root, NewBehaviourScript.TablePath), table);
-        NewBehaviourScript.clearBadWodsList();
-        return new HeadlessHost(assetsRoot: root);
+        private readonly string _root = Path.Combine(Path.GetTempPath(), "tressvane-filter-" + Guid.NewGuid().ToString("N"));
+        private readonly HeadlessHost _host;
+        public FilterHost(string? table)
+        {
+            Directory.CreateDirectory(Path.Combine(_root, "table"));
+            if (table != null) File.WriteAllText(Path.Combine(_root, NewBehaviourScript.TablePath), table);
+            NewBehaviourScript.clearBadWodsList();
+            _host = new HeadlessHost(assetsRoot: _root);
+        }
+        public void Dispose()
+        {
+            _host.Dispose();
+            NewBehaviourScript.clearBadWodsList();
+            Directory.Delete(_root, recursive: true);
+        }
     }
+
+    private static FilterHost HostWithTable(string? table) => new(table);
 
     [Theory]
     [InlineData("abc\nBAD,extra\n", "xABCx", true)]   // the name is compared in lower case

@@ -83,8 +83,12 @@ public sealed class SceneHarness : IDisposable
 
     // ---- frames ----
 
+    /// <summary>false: frames do not wait for a pending connect (for tests of the pending connect itself).</summary>
+    public bool WaitForConnects { get; set; } = true;
+
     public void Frame()
     {
+        if (WaitForConnects) ClientHarness.AwaitPendingConnect();
         Thread.Sleep(1);
         Host.Frame(Host.FrameTime);
     }

@@ -79,8 +79,9 @@ public sealed class TableTests
     public void Packaged_lang_table_has_every_choosable_column_filled()
     {
         var file = Path.Combine(Assets.DefaultRoot(), "table/lang.u8csv");
-        if (!File.Exists(file)) return;
+        Assert.True(File.Exists(file), "the package has no lang table: " + file);
         var rows = U8Csv.Parse(File.ReadAllText(file)).Where(r => r.Length > 1 || r[0].Length > 0).ToArray();
+        Assert.NotEmpty(rows);
         foreach (var (row, y) in rows.Select((r, i) => (r, i)))
             for (int x = 0; x <= (int)TABLE_LANG_X.JA; x++)
                 Assert.False(x >= row.Length || row[x].Length == 0, $"lang row {y} column {x} is empty");
