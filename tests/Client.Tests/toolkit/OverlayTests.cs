@@ -116,6 +116,23 @@ public sealed class OverlayTests
     }
 
     [Fact]
+    public void A_curtain_closed_for_a_scene_that_does_not_exist_opens_again_and_names_the_scene()
+    {
+        using var h = new ToolkitHarness();
+        using var log = new LogCapture(l => l == LogLevel.Error);
+        string before = Tressvane.Engine.Scenes.ActiveName;
+        var overlay = STM.PopupEyecatch(h.Parent.Transform, true, "GameScene_nowhere")!;
+        var ani = overlay.Find("Curtain")!.GetComponent<VESK_SPRITE_ANI>()!;
+        h.Host.StepSeconds(1f);
+        Assert.Equal(G_EYECATCH.EYECATCH__ANI_IN, ani.GetAnimationID());
+        Assert.Contains(log.Messages, m => m.Contains("'GameScene_nowhere'"));
+        h.Host.StepSeconds(1f);
+        Assert.False(overlay.IsAlive());
+        Assert.Equal(before, Tressvane.Engine.Scenes.ActiveName);
+        Assert.Null(Tressvane.Engine.Scenes.PendingName);
+    }
+
+    [Fact]
     public void The_loading_popup_opens_under_the_parent_with_its_scale_and_plays()
     {
         using var h = new ToolkitHarness();
