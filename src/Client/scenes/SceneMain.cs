@@ -298,16 +298,20 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     private IEnumerator Check_Login()
     {
         bool stopped = false;
-        yield return StartTask(Net_ST.I.QUICK_LOGIN(r =>
+        yield return Net_ST.I.QUICK_LOGIN(r =>
         {
             if (r.IsSuccess) return;
             stopped = true;
             if (_joinsThisEntry == 0) { SetState(UI_STATE.CHECK_JOIN); return; }
             Log.Warning("guest login failed again after a new join: the menu goes on without an account");
             SetState(UI_STATE.READY_TOUCH);
-        }));
+        });
         if (stopped) yield break;
-        StartTask(Net_ST.I.OFF_Load(null, () => SetState(UI_STATE.CHECK_SOCIAL)));
+        // The progress upload runs inside this task: when the menu leaves the account steps (a lost connection jumps
+        // to ready), it ends with the task and cannot move the menu on to a second ready entry later.
+        bool loaded = false;
+        yield return Net_ST.I.OFF_Load(null, () => loaded = true);
+        if (loaded) SetState(UI_STATE.CHECK_SOCIAL);
     }
 
     private IEnumerator Check_Social()
@@ -394,6 +398,7 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
         Show_FiveStar();
         _mainMng?.CallFirstServerData();
         _widgetMoreGameAd?.SetActive(true);
+        StartReadyParts();
     }
 
     /// <summary>Reads the nickname and the wallet's gems from the offline-first store (the server's when logged in).</summary>
