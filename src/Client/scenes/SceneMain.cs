@@ -46,6 +46,7 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     public SceneObject? _newCharacterMark;
 
     private TaskHandle? _accountTask;
+    private int _accountTasksStarted;
     /// <summary>Guest joins made during this entry: one is enough, a second failing login goes on without an account.</summary>
     private int _joinsThisEntry;
 
@@ -168,7 +169,16 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
         }
     }
 
-    private void RunAccountTask(IEnumerator task) => _accountTask = StartTask(task);
+    /// <summary>
+    /// Starts an account step as the one the ready entry stops. A task's first step runs inside StartTask, so a step
+    /// that at once moves to the next state has already started that state's task: the newer one stays tracked.
+    /// </summary>
+    private void RunAccountTask(IEnumerator task)
+    {
+        int started = ++_accountTasksStarted;
+        var handle = StartTask(task);
+        if (started == _accountTasksStarted) _accountTask = handle;
+    }
 
     /// <summary>Opens a popup of the menu; refused (none) while another popup is open, unless forced.</summary>
     public SceneObject? Make_Popup(Template? template, bool isMust) => ScenePopups.Make(m_PopupParent, template, isMust, IsDebugBuild);
