@@ -195,7 +195,14 @@ public sealed partial class SceneMain
 
     public void Show_Back() { if (!IsPopupOpen) OpenExitQuestion(); }
     public void Show_Attendence() => SetState(UI_STATE.READY_TOUCH);
-    public void Show_Test() => Tressvane.Engine.Scenes.Load("MainTestScene");
+    public const string TestSceneName = "MainTestScene";
+
+    /// <summary>The framework's test scene; a build without it stays in the menu instead of loading an empty scene.</summary>
+    public void Show_Test()
+    {
+        if (Tressvane.Engine.Scenes.Exists(TestSceneName)) Tressvane.Engine.Scenes.Load(TestSceneName);
+        else Log.Info("test scene: not in this build yet");
+    }
 
     public void Show_LeaveAccount()
         => STM.PopupYesNo(this, PopupParent, "안내", "계정 탈퇴를 진행하시겠습니까?\n탈퇴를 결정하신 이후 철회는 불가능합니다.", nameof(CallBack), "ok_탈퇴한다", null, null);

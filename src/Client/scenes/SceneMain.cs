@@ -245,7 +245,11 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     /// <summary>Opens the recommended-games popup; false when the package has none.</summary>
     public bool Show_Othergame_Must()
     {
-        if (!ScenePopups.Has("PopupExit")) return false;
+        if (!ScenePopups.Has("PopupExit"))
+        {
+            Log.Info("recommended games: popup not in this build yet");
+            return false;
+        }
         return STM.PopupExit(this, m_PopupParent?.Transform, "추천 게임", "---", nameof(CallBack), "ok_추천게임창닫음", nameof(CallBack), "ok_추천게임창닫음", ScriptPopupExit.POPUP_TYPE.OTHERS) != null;
     }
 

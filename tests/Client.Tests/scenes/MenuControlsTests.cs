@@ -53,6 +53,26 @@ public sealed class MenuControlsTests
         Assert.All(bound, m => Assert.NotNull(typeof(SceneMain).GetMethod(m)));
     }
 
+    [Fact]
+    public void Buttons_whose_scenes_are_not_in_the_build_leave_the_menu_usable()
+    {
+        using var h = new SceneHarness(withServer: false, language: "en");
+        h.Menu();
+        Assert.True(h.StepUntil(() => SceneHarness.MenuReady));
+        var menu = SceneHarness.MainMenu!;
+        menu.Show_Test();
+        Net_ST.SAVETEXT("TUTORIAL_VIEW", "true");
+        menu.Show_Tutorial(); // straight to the guide game scene
+        Assert.NotNull(SceneObject.FindComponent<ScriptPopupEyeCatch>());
+        Assert.True(h.StepUntil(() => SceneObject.FindComponent<ScriptPopupEyeCatch>() == null));
+        h.StepSeconds(0.5f);
+        Assert.Equal(SceneMain.SceneName, SceneHarness.ActiveScene);
+        Assert.True(menu.IsAlive());
+        Assert.False(menu.IsPopupOpen);
+        Assert.True(h.Logged("'GameScene_guide'"));
+        Assert.True(h.Logged("test scene: not in this build yet"));
+    }
+
     [Theory]
     [InlineData(40, G_GACHA.GACHA__ANI_PER_BOX, 0.4f)]
     [InlineData(99, G_GACHA.GACHA__ANI_PER_BOX, 0.99f)]

@@ -61,13 +61,16 @@ public sealed class OverlayTests
     }
 
     [Theory]
-    [InlineData(PublisherType.Bramblecourt, "ko", true, "/agreement/service_bramble.txt")]
-    [InlineData(PublisherType.Bramblecourt, "ko", false, "/agreement/personal_bramble.txt")]
-    [InlineData(PublisherType.Wickenfell, "ja", true, "/agreement/service_wicken_en.txt")]
-    [InlineData(PublisherType.Quillmoss, "en", false, "/agreement/personal_en.txt")]
-    [InlineData(PublisherType.Sorrelhaze, "ko", true, "/agreement/service.txt")]
-    public void Agreement_links_follow_the_edition_and_the_language(PublisherType edition, string lang, bool terms, string path)
-        => Assert.EndsWith(path, ScriptPopupPolicy.AgreementUrl(edition, lang, terms));
+    [InlineData(PublisherType.Bramblecourt, "ko", true, "https://terms.wickenfell.example/agreement/service_bramble.txt")]
+    [InlineData(PublisherType.Bramblecourt, "ko", false, "https://terms.wickenfell.example/agreement/personal_bramble.txt")]
+    [InlineData(PublisherType.Wickenfell, "ja", true, "https://terms.wickenfell.example/agreement/service_wicken_en.txt")]
+    [InlineData(PublisherType.Quillmoss, "en", false, "https://terms.quillmoss.example/agreement/personal_en.txt")]
+    [InlineData(PublisherType.Sorrelhaze, "ko", true, "https://terms.quillmoss.example/agreement/service.txt")]
+    public void Agreement_links_follow_the_edition_and_the_language_under_the_sites_of_the_settings(PublisherType edition, string lang, bool terms, string url)
+    {
+        using var h = new ToolkitHarness();
+        Assert.Equal(url, ScriptPopupPolicy.AgreementUrl(edition, lang, terms));
+    }
 
     [Theory]
     [InlineData(0, "1/3", false, true)]
