@@ -59,13 +59,14 @@ public static class MainMenuControls
         (money.m_Label_Heart_Min, money.m_Label_Heart_Sec) = Countdown(plate, 22);
     }
 
-    /// <summary>A "m:ss" pair of labels centred on a plate.</summary>
+    /// <summary>A "m:ss" pair of labels centred on a plate, drawn above it.</summary>
     private static (UiLabel Min, UiLabel Sec) Countdown(SceneObject plate, int size)
     {
-        var min = MenuArt.Label(plate, "Label_Min", "0", size, 8, -24, 1, MenuArt.Cream, shadow: false, width: 44);
+        int depth = plate.GetComponent<UiWidget>()!.depth + 2;
+        var min = MenuArt.Label(plate, "Label_Min", "0", size, depth, -24, 1, MenuArt.Cream, shadow: false, width: 44);
         min.alignment = UiAlignment.Right;
-        MenuArt.Label(plate, "Colon", ":", size, 8, 0, 3, MenuArt.Cream, shadow: false);
-        var sec = MenuArt.Label(plate, "Label_Sec", "00", size, 8, 23, 1, MenuArt.Cream, shadow: false, width: 40);
+        MenuArt.Label(plate, "Colon", ":", size, depth, 0, 3, MenuArt.Cream, shadow: false);
+        var sec = MenuArt.Label(plate, "Label_Sec", "00", size, depth, 23, 1, MenuArt.Cream, shadow: false, width: 40);
         sec.alignment = UiAlignment.Left;
         return (min, sec);
     }
@@ -75,7 +76,7 @@ public static class MainMenuControls
     {
         var box = menu.m_RewardBox_Time!.SceneObject.Parent!;
         var badge = MenuArt.Sprite(box, "Heart2Count", MenuArt.Common, "button_red", 44, 44, 12, 52, 46).SceneObject;
-        money.m_Label_Heart2 = MenuArt.Label(badge, "Label", "0", 24, 14, 0, 2, shadow: false, width: 40);
+        money.m_Label_Heart2 = MenuArt.Label(badge, "Label", "0", 28, 14, 0, 3, shadow: false, width: 40);
         money.m_num_panel = badge;
         var timer = MenuArt.Sprite(box, "Heart2Timer", MenuArt.Common, "slider_track", 110, 34, 10, 0, 86, Color.FromRgb(60, 30, 100, 220)).SceneObject;
         (money.m_Label_Heart2_Min, money.m_Label_Heart2_Sec) = Countdown(timer, 22);
