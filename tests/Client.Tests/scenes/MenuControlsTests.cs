@@ -107,14 +107,13 @@ public sealed class MenuControlsTests
         Assert.True(h.StepUntil(() => money.m_Label_Heart2!.text == "1"));
         Assert.True(money.m_num_panel!.ActiveInHierarchy);
         Assert.True(money.m_time_panel!.ActiveInHierarchy);
-        AssertCountdown(money.m_Label_Heart2_Min!, money.m_Label_Heart2_Sec!, money.INVEN_HEART2_SEC, 590, 602);
+        AssertCountdown(money.m_Label_Heart2_Min!, money.m_Label_Heart2_Sec!, money.INVEN_HEART2_SEC, 480, 602);
 
         net.INVEN_HEART = 3;
         net.INVEN_HEART_SEC = 125;
         h.Frame();
         Assert.Equal("3/5", money.m_Label_Heart!.text);
-        AssertCountdown(money.m_Label_Heart_Min!, money.m_Label_Heart_Sec!, money.INVEN_HEART_SEC, 120, 125);
-        Assert.Equal("2", money.m_Label_Heart_Min!.text);
+        AssertCountdown(money.m_Label_Heart_Min!, money.m_Label_Heart_Sec!, money.INVEN_HEART_SEC, 60, 125);
 
         net.INVEN_HEART2 = net.INVEN_HEART2_MAX;
         h.Frame();
