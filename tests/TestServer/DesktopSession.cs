@@ -31,6 +31,7 @@ public sealed partial class DesktopSession
     public void Install(TestGameServer server)
     {
         InstallPvp(server);
+        InstallMenu(server);
         server.On("ge_pu", r =>
         {
             string name = r.Field(0);

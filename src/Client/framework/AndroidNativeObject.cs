@@ -44,14 +44,12 @@ public sealed class AppsFlyerManager : Component
 {
     public bool IsInitialized { get; private set; }
 
-    /// <summary>The attribution service the key is handed to; the desktop has none.</summary>
-    public static Action<string>? StartAttribution { get; set; }
-
     protected override void Awake() => SceneObject.Keep();
 
+    /// <summary>Hands the attribution key to the attribution service (on the desktop its stand-in).</summary>
     public void Init()
     {
-        StartAttribution?.Invoke(G.AdsSettings.AppsFlyerKey);
+        Sdk.Attribution.AttributionSdk.Init(G.AdsSettings.AppsFlyerKey);
         IsInitialized = true;
     }
 }
@@ -62,12 +60,21 @@ public static class Device
     /// <summary>The native share sheet; the desktop has none and logs the text's length only.</summary>
     public static Action<string>? ShareSheet { get; set; }
 
+    /// <summary>Whether another app is installed; off Android there is no package manager to ask, so no.</summary>
     public static bool CheckAppInstalled(string id) => CheckAppInstalledAndroid(id);
+    /// <summary>Starts another app; off Android none can be started, so false.</summary>
     public static bool LaunchApp(string packageId) => LaunchAppAndroid(packageId);
 
-    // Package queries exist only on Android; off it the host has no such classes and the failure goes to the caller.
-    private static bool CheckAppInstalledAndroid(string bundleId) => throw new PlatformNotSupportedException("no Android package manager: " + bundleId);
-    private static bool LaunchAppAndroid(string packagedId) => throw new PlatformNotSupportedException("no Android package manager: " + packagedId);
+    // Package queries exist only on Android. Elsewhere they answer false with a log line, so the
+    // cross-promotion and more-games screens that ask simply show their store links instead.
+    private static bool CheckAppInstalledAndroid(string bundleId) => NotAvailable("CheckAppInstalled", bundleId);
+    private static bool LaunchAppAndroid(string packagedId) => NotAvailable("LaunchApp", packagedId);
+
+    private static bool NotAvailable(string what, string id)
+    {
+        Log.Info(what + " not available on this platform: " + id);
+        return false;
+    }
 
     public static void ShareText(string title, string message)
     {

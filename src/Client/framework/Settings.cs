@@ -43,6 +43,16 @@ public sealed class BuildSettings
     public string ServerUrl_LIVE = "";
     public int ServerPort;
     public int ServerChunk;
+    /// <summary>The game's download page, named in the text the player shares.</summary>
+    public string DownloadPageUrl = "https://tressvane.example/download";
+    /// <summary>The site holding the agreement texts of most editions, and the one of the editions with texts of their own.</summary>
+    public string AgreementSite = "https://terms.quillmoss.example";
+    public string AgreementSiteOwnEditions = "https://terms.wickenfell.example";
+    /// <summary>The media links of the menu: the maker's social page and video channel, and those of the one edition with its own.</summary>
+    public string MakerSocialUrl = "https://social.example/quillmoss";
+    public string MakerVideoUrl = "https://video.example/quillmoss";
+    public string BramblecourtSocialUrl = "https://social.example/bramblecourt";
+    public string BramblecourtVideoUrl = "https://video.example/bramblecourt";
 
     [JsonIgnore] public string UrlEncodedProductName => System.Net.WebUtility.UrlEncode(ProductName ?? "");
     [JsonIgnore] public bool IsAdColonyOnly => PublisherType == PublisherType.Ferngate;

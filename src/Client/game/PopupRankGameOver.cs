@@ -84,7 +84,15 @@ public sealed class PopupRankGameOver : GameOverPopup<PopupRankGameOver.POPUP_RA
     {
         switch (_gameOverStat)
         {
-            case POPUP_RANKGAMEOVER_BUTTON_STAT.POPUP_RANK_VIEW: _popupRank?.Invoke(SceneObject.Parent, "주간 랭킹", "score_week"); break;
+            case POPUP_RANKGAMEOVER_BUTTON_STAT.POPUP_RANK_VIEW:
+                if (_popupRank != null) _popupRank(SceneObject.Parent, "주간 랭킹", "score_week");
+                else
+                {
+                    // Without a ranking screen the closed game-over would leave the run with no way out.
+                    Log.Info("ranking popup not in this build: back to the main menu");
+                    Tressvane.Engine.Scenes.Load(PopupGameOver.MainSceneName);
+                }
+                break;
             case POPUP_RANKGAMEOVER_BUTTON_STAT.HOME: Tressvane.Engine.Scenes.Load(PopupGameOver.MainSceneName); break;
             case POPUP_RANKGAMEOVER_BUTTON_STAT.REPLAY: GD._gameReplayStat = REPLAY_STATUS.START; break;
         }

@@ -107,6 +107,8 @@ public sealed class RankingRewardReceiver : BaseNetWorkCall, NetEventReceiver
     public const string RewardTitle = "$@#__Rank~Mail__!%&";
     public readonly List<PostData> _postList = new();
     public PostData? _receivePost;
+    /// <summary>Where the reward dialog opens (the scene's popup layer); the receiver's own object when none.</summary>
+    public Transform? _popupParent;
 
     private static GameData GD => GameData.Instance;
 
@@ -183,7 +185,7 @@ public sealed class RankingRewardReceiver : BaseNetWorkCall, NetEventReceiver
         if (msg.NextToken() != "ok") return;
         int count = GD._rankRewardJumpOverCnt;
         if (!CheckRewardMail()) _postList.Clear();
-        STM.PopupOk(this, Transform, GD._rank_Reward_Popup_01,
+        STM.PopupOk(this, _popupParent ?? Transform, GD._rank_Reward_Popup_01,
             STM.Trans("레벨 건너뛰기") + "x" + count.ToString(CultureInfo.InvariantCulture) + "\n" + STM.Trans(GD._rank_Reward_Popup_02), null, null);
     }
 }

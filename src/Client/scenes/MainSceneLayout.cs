@@ -60,6 +60,7 @@ public sealed class MainSceneLayout : Component
 
         menu.m_PopupPolicy = ScenePopups.Load("PopupPolicy");
         menu.m_PopupTutorial = ScenePopups.Load("PopupTutorial");
+        MainMenuControls.Build(root, menu);
     }
 
     private static void BuildWallet(SceneObject top, SceneMain menu)
@@ -130,7 +131,6 @@ public sealed class MainSceneLayout : Component
         menu.m_Media_YT = MenuArt.Label(media.SceneObject, "YT", "▶", 34, 10, 0, 4).SceneObject;
         menu.m_Media_YT.SetActive(false);
         MenuArt.Button(middle, "Btn_Tutorial", "button_orange", 84, 84, 8, -310, 330, menu, nameof(SceneMain.Show_Tutorial), "?", 44);
-        if (SceneMain.IsDebugBuild) MenuArt.Button(middle, "Btn_Test", "button_gray", 84, 84, 8, -310, 230, menu, nameof(SceneMain.Show_Test), "TEST", 22);
     }
 
     /// <summary>A free box: its animation, and a touch area around it that calls the menu.</summary>

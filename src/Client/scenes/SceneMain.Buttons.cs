@@ -17,13 +17,7 @@ public sealed partial class SceneMain
     public const string RewardPlace = "동영상 광고 - 무료상자 Time";
     public const string NickTitle = "닉네임 설정";
     public const string NickRequestTag = "ok_닉네임변경_요청";
-
-    /// <summary>The share text's download page and the media links of the maker and of the one edition with links of its own.</summary>
-    public static string DownloadPageUrl { get; set; } = "https://tressvane.example/download";
-    public static string MakerSocialUrl { get; set; } = "https://social.example/quillmoss";
-    public static string MakerVideoUrl { get; set; } = "https://video.example/quillmoss";
-    public static string BramblecourtSocialUrl { get; set; } = "https://social.example/bramblecourt";
-    public static string BramblecourtVideoUrl { get; set; } = "https://video.example/bramblecourt";
+    public const string NoAnswerText = "서버의 응답이 없습니다.\n잠시 후 다시 시도해 주세요.";
 
     public TYPE_MEDIA m_MEDIA;
     public Template? m_PopupInven, m_PopupShop, m_PopupCoupon, m_PopupGacha, m_PopupRanking, m_PopupLeaveAccount, m_PopupMail, m_PopupOption, m_PopupTutorial, m_PopupSocial;
@@ -157,7 +151,9 @@ public sealed partial class SceneMain
         if (slot.IsError != Net_ST.QueueObj.ERR_TYPE.NONE)
         {
             Log.Error("네트워크 에러 Dec_Heart2: " + slot.m_netType + "[" + slot.m_msg_sand + "]");
-            STM.Default_Event(this, Transform, slot.m_netType, slot.m_msg_receive);
+            // A time-out or a lost connection has no standard text; the player who watched the video still hears why nothing came.
+            if (STM.ErrorText(slot.m_netType, null) == null) STM.PopupOk(this, Transform, STM.ErrorTitle, NoAnswerText, null, null);
+            else STM.Default_Event(this, Transform, slot.m_netType, slot.m_msg_receive);
             yield break;
         }
         net.Call_InvenMoney(this);
@@ -199,7 +195,14 @@ public sealed partial class SceneMain
 
     public void Show_Back() { if (!IsPopupOpen) OpenExitQuestion(); }
     public void Show_Attendence() => SetState(UI_STATE.READY_TOUCH);
-    public void Show_Test() => Tressvane.Engine.Scenes.Load("MainTestScene");
+    public const string TestSceneName = "MainTestScene";
+
+    /// <summary>The framework's test scene; a build without it stays in the menu instead of loading an empty scene.</summary>
+    public void Show_Test()
+    {
+        if (Tressvane.Engine.Scenes.Exists(TestSceneName)) Tressvane.Engine.Scenes.Load(TestSceneName);
+        else Log.Info("test scene: not in this build yet");
+    }
 
     public void Show_LeaveAccount()
         => STM.PopupYesNo(this, PopupParent, "안내", "계정 탈퇴를 진행하시겠습니까?\n탈퇴를 결정하신 이후 철회는 불가능합니다.", nameof(CallBack), "ok_탈퇴한다", null, null);
@@ -210,7 +213,7 @@ public sealed partial class SceneMain
     public void Show_Message()
     {
         Log.Info("메세지보내기 팝업");
-        Device.ShareText(STM.Trans("한 번 시작하면 도저히 멈출수 없는 중독성!"), STM.Trans("귀여운 펫들과 신나게 달려보세요!") + " \r\n " + DownloadPageUrl);
+        Device.ShareText(STM.Trans("한 번 시작하면 도저히 멈출수 없는 중독성!"), STM.Trans("귀여운 펫들과 신나게 달려보세요!") + " \r\n " + G.BuildSettings.DownloadPageUrl);
     }
 
     public void Show_Tutorial()
@@ -226,15 +229,16 @@ public sealed partial class SceneMain
 
     public void Click_Media()
     {
-        bool bramble = G.BuildSettings.PublisherType == PublisherType.Bramblecourt;
+        var build = G.BuildSettings;
+        bool bramble = build.PublisherType == PublisherType.Bramblecourt;
         switch (m_MEDIA)
         {
             case TYPE_MEDIA.YOUTUBE:
-                Platform.OpenUrl(bramble ? BramblecourtVideoUrl : MakerVideoUrl);
+                Platform.OpenUrl(bramble ? build.BramblecourtVideoUrl : build.MakerVideoUrl);
                 m_MEDIA = TYPE_MEDIA.FACEBOOK;
                 break;
             case TYPE_MEDIA.FACEBOOK:
-                Platform.OpenUrl(bramble ? BramblecourtSocialUrl : MakerSocialUrl);
+                Platform.OpenUrl(bramble ? build.BramblecourtSocialUrl : build.MakerSocialUrl);
                 m_MEDIA = TYPE_MEDIA.YOUTUBE;
                 break;
             default:

@@ -46,6 +46,7 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     public SceneObject? _newCharacterMark;
 
     private TaskHandle? _accountTask;
+    private int _accountTasksStarted;
     /// <summary>Guest joins made during this entry: one is enough, a second failing login goes on without an account.</summary>
     private int _joinsThisEntry;
 
@@ -168,7 +169,16 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
         }
     }
 
-    private void RunAccountTask(IEnumerator task) => _accountTask = StartTask(task);
+    /// <summary>
+    /// Starts an account step as the one the ready entry stops. A task's first step runs inside StartTask, so a step
+    /// that at once moves to the next state has already started that state's task: the newer one stays tracked.
+    /// </summary>
+    private void RunAccountTask(IEnumerator task)
+    {
+        int started = ++_accountTasksStarted;
+        var handle = StartTask(task);
+        if (started == _accountTasksStarted) _accountTask = handle;
+    }
 
     /// <summary>Opens a popup of the menu; refused (none) while another popup is open, unless forced.</summary>
     public SceneObject? Make_Popup(Template? template, bool isMust) => ScenePopups.Make(m_PopupParent, template, isMust, IsDebugBuild);
@@ -235,7 +245,11 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     /// <summary>Opens the recommended-games popup; false when the package has none.</summary>
     public bool Show_Othergame_Must()
     {
-        if (!ScenePopups.Has("PopupExit")) return false;
+        if (!ScenePopups.Has("PopupExit"))
+        {
+            Log.Info("recommended games: popup not in this build yet");
+            return false;
+        }
         return STM.PopupExit(this, m_PopupParent?.Transform, "추천 게임", "---", nameof(CallBack), "ok_추천게임창닫음", nameof(CallBack), "ok_추천게임창닫음", ScriptPopupExit.POPUP_TYPE.OTHERS) != null;
     }
 
@@ -298,16 +312,20 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     private IEnumerator Check_Login()
     {
         bool stopped = false;
-        yield return StartTask(Net_ST.I.QUICK_LOGIN(r =>
+        yield return Net_ST.I.QUICK_LOGIN(r =>
         {
             if (r.IsSuccess) return;
             stopped = true;
             if (_joinsThisEntry == 0) { SetState(UI_STATE.CHECK_JOIN); return; }
             Log.Warning("guest login failed again after a new join: the menu goes on without an account");
             SetState(UI_STATE.READY_TOUCH);
-        }));
+        });
         if (stopped) yield break;
-        StartTask(Net_ST.I.OFF_Load(null, () => SetState(UI_STATE.CHECK_SOCIAL)));
+        // The progress upload runs inside this task: when the menu leaves the account steps (a lost connection jumps
+        // to ready), it ends with the task and cannot move the menu on to a second ready entry later.
+        bool loaded = false;
+        yield return Net_ST.I.OFF_Load(null, () => loaded = true);
+        if (loaded) SetState(UI_STATE.CHECK_SOCIAL);
     }
 
     private IEnumerator Check_Social()
@@ -394,6 +412,7 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
         Show_FiveStar();
         _mainMng?.CallFirstServerData();
         _widgetMoreGameAd?.SetActive(true);
+        StartReadyParts();
     }
 
     /// <summary>Reads the nickname and the wallet's gems from the offline-first store (the server's when logged in).</summary>

@@ -16,15 +16,14 @@ public static class G_EYECATCH
 
 /// <summary>
 /// The curtain between scenes: "out" closes it and then loads the next scene (once no native ad is loading);
-/// "in" opens it and then removes itself. The banner stays hidden while it exists.
+/// "in" opens it and then removes itself; a scene that does not exist opens it again. The banner stays hidden
+/// while it exists.
 /// </summary>
 public sealed class ScriptPopupEyeCatch : Component
 {
     public SceneObject? m_sprite;
     public SceneObject? m_frame_back;
     public string m_moveScene = "";
-
-    private bool _missingLogged;
 
     private VESK_SPRITE_ANI? Player => m_sprite?.GetComponent<VESK_SPRITE_ANI>();
 
@@ -61,12 +60,18 @@ public sealed class ScriptPopupEyeCatch : Component
         if (!ToolkitAds.NativeAdLoading && Tressvane.Engine.Scenes.PendingName != m_moveScene)
         {
             if (Tressvane.Engine.Scenes.Exists(m_moveScene)) Tressvane.Engine.Scenes.Load(m_moveScene);
-            else if (!_missingLogged)
-            {
-                _missingLogged = true;
-                Log.Error($"scene '{m_moveScene}' does not exist; the curtain stays");
-            }
+            else OpenAgain();
         }
+    }
+
+    /// <summary>
+    /// The next scene cannot be loaded: the closed curtain would take every touch and the back key for good,
+    /// so it opens again over the scene it closed on and then removes itself.
+    /// </summary>
+    private void OpenAgain()
+    {
+        Log.Error($"scene '{m_moveScene}' does not exist; the curtain opens again");
+        Init(false, "");
     }
 
     protected override void OnDestroy() => ToolkitAds.HoldBanner(false);

@@ -14,9 +14,6 @@ public sealed class ScriptPopupPolicy : ScriptPopupBase<ScriptPopupPolicy.UI_STA
 {
     public enum UI_STATE { CREATED = 0, OPEN_ANI = 1, READY_TOUCH = 2, CLOSE_ANI = 3, CLOSED = 4 }
 
-    /// <summary>The sites holding the agreement texts: one for the editions with texts of their own, one for the rest.</summary>
-    public static string AgreementSite { get; set; } = "https://terms.quillmoss.example";
-    public static string AgreementSiteOwnEditions { get; set; } = "https://terms.wickenfell.example";
 
     public SceneObject? m_toggle_apply1, m_toggle_apply2;
     public SceneObject? m_buttonOk;
@@ -75,7 +72,8 @@ public sealed class ScriptPopupPolicy : ScriptPopupBase<ScriptPopupPolicy.UI_STA
     public static string AgreementUrl(PublisherType edition, string lang, bool terms)
     {
         var suffix = edition switch { PublisherType.Wickenfell => "_wicken", PublisherType.Bramblecourt => "_bramble", _ => "" };
-        var site = edition is PublisherType.Wickenfell or PublisherType.Bramblecourt ? AgreementSiteOwnEditions : AgreementSite;
+        var build = G.BuildSettings;
+        var site = edition is PublisherType.Wickenfell or PublisherType.Bramblecourt ? build.AgreementSiteOwnEditions : build.AgreementSite;
         var page = (terms ? "service" : "personal") + suffix + (lang == "ko" ? "" : "_en") + ".txt";
         return site.TrimEnd('/') + "/agreement/" + page;
     }

@@ -12,6 +12,7 @@ public static class G_GACHA
     public const int GACHA__ANI_END = 40008;
     public const int GACHA__ANI_TIME_BOX_READY = 40009;
     public const int GACHA__ANI_TIME_BOX_OPENED = 40010;
+    public const int GACHA__ANI_PER_GAUGE = 40011;
     public const int GACHA__ANI_PER_BOX = 40012;
     public const string GACHA__ANI_LOOP_NAME = "gacha_ani_loop";
 }

@@ -171,8 +171,9 @@ public static class QuorvelFiles
         f.Anim(40009, "time_box_ready", 20, L(10033, T(0, s: 0.8f, a: 120), T(10, s: 1f, a: 220), T(20, s: 0.8f, a: 120, link: false)),
             L(10038, T(0), T(5, rot: 8), T(10, rot: -8), T(15, rot: 0), T(20, link: false)));
         f.Anim(40010, "time_box_opened", 20, Hold(10038, 20, T(0, a: 150)));
-        // the point gauge is played by position: one second (20 frames) is a full gauge
-        f.Anim(40011, "per_gauge", 20, Hold(10034, 20, T(0)), L(10035, T(0, -100, 0, 0f, sy: 1), T(20, 0, 0, 1, link: false)));
+        // the point gauge is played by position: one second (20 frames) is a full gauge. The full pose holds one
+        // frame more, so that the position of a full gauge (1 s) lies inside the animation and does not wrap to empty.
+        f.Anim(40011, "per_gauge", 20, Hold(10034, 21, T(0)), L(10035, T(0, -100, 0, 0f, sy: 1), T(20, 0, 0, 1), T(21, 0, 0, 1, link: false)));
         f.Anim(40012, "per_box", 20, L(10038, T(0, a: 200), T(20, 0, 4, a: 200), T(40, a: 200, link: false)));
         return f;
     }

@@ -106,6 +106,16 @@ public class DeviceBridgeTests
     }
 
     [Fact]
+    public void Off_android_the_app_queries_answer_false_with_a_log_line_instead_of_throwing()
+    {
+        using var log = new LogCapture();
+        Assert.False(Device.CheckAppInstalled("com.example.other"));
+        Assert.False(Device.LaunchApp("com.example.other"));
+        Assert.Contains("CheckAppInstalled not available on this platform: com.example.other", log.Messages);
+        Assert.Contains("LaunchApp not available on this platform: com.example.other", log.Messages);
+    }
+
+    [Fact]
     public void Shared_text_is_title_crlf_message()
     {
         string? shared = null;

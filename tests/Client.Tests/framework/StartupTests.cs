@@ -21,6 +21,23 @@ public class StartupTests
         Assert.Equal(bs.PublisherType == PublisherType.Ferngate, G.AppsFlyer.IsInitialized);
     }
 
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(2, false)]
+    public void The_attribution_edition_hands_its_key_to_the_attribution_service(int publisher, bool started)
+    {
+        Tressvane.Sdk.SdkRuntime.Reset();
+        try
+        {
+            using var h = new ClientHarness(withServer: false, editBuild: b => b["PublisherType"] = publisher);
+            G.Init();
+            Assert.Equal(started, G.AppsFlyer.IsInitialized);
+            Assert.Equal(started, Tressvane.Sdk.Attribution.AttributionSdk.IsInitialized);
+            Assert.Equal(started, Tressvane.Sdk.Attribution.AttributionSdk.HasDevKey);
+        }
+        finally { Tressvane.Sdk.SdkRuntime.Reset(); }
+    }
+
     [Fact]
     public void The_first_use_creates_the_kept_objects_in_order_and_reads_every_record()
     {

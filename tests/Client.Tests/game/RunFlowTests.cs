@@ -147,6 +147,22 @@ public sealed class RunFlowTests
     }
 
     [Fact]
+    public void The_ranked_game_overs_ranking_button_without_a_ranking_screen_leads_back_to_the_main_menu()
+    {
+        using var run = new GameRun().Start(WORLDNAME.RANK, 0);
+        Tressvane.Engine.Scenes.Register(PopupGameOver.MainSceneName, () => new SceneObject("MainMenu"));
+        var screen = PopupRankGameOver._popupRank;
+        PopupRankGameOver._popupRank = null;
+        try
+        {
+            Assert.True(run.AutoPlayUntil(() => run.Status == GAME_STATUS.GAMEOVER, skip: t => t._trigger == GROUNDTRIGGER.DIRECTION));
+            run.WaitForPopup<PopupRankGameOver>().RankView();
+            Assert.True(run.Host.RunUntil(() => Tressvane.Engine.Scenes.ActiveName == PopupGameOver.MainSceneName, 200));
+        }
+        finally { PopupRankGameOver._popupRank = screen; }
+    }
+
+    [Fact]
     public void A_ranked_game_over_spends_a_play_then_offers_the_video_which_refills_to_two()
     {
         using var run = new GameRun().Start(WORLDNAME.RANK, 0);

@@ -75,7 +75,8 @@ public sealed class MenuFlowTests
         h.Back();
         SceneHarness.PressOk(h.WaitForDialog("게임 종료"));
         Assert.True(h.StepUntil(() => h.Host.QuitRequested));
-        Assert.Contains("exit", h.Server!.Frames);
+        // The server's reader thread stores the frame a moment after the client wrote it.
+        Assert.True(h.Server!.WaitFor(() => h.Server.Frames.Contains("exit"), 5000), "no exit frame");
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Tressvane.Engine;
 using Tressvane.Sdk;
 using Tressvane.Sdk.Billing;
 using Tressvane.Sdk.PayGateway;
+using Tressvane.TestServer;
 
 namespace Tressvane.Client.Tests.Sdk;
 
@@ -112,6 +113,28 @@ public sealed class StorePurchaseTests
     }
 
     [Fact]
+    public void ALateAcceptanceOfATimedOutReportNeverAnswersTheNextPurchase()
+    {
+        using var s = Started();
+        // The first report is answered only after the client stopped waiting for it; every later one is refused.
+        using var late = new ManualResetEventSlim(false);
+        int first = 1;
+        s.H.Server!.On("pay", r =>
+        {
+            if (Interlocked.Exchange(ref first, 0) == 1) { late.Wait(20000); return s.Ledger.Answer(r); }
+            return PayLedger.Refusal;
+        });
+        var timedOut = Buy(s, Gems);
+        Assert.Equal((false, "Verification Failed"), (timedOut.IsSuccess, timedOut.Message));
+
+        late.Set();
+        s.Until(() => s.Ledger.Reports == 1 && s.H.Net.m_msgQueue.Count == 0, "the late acceptance arrives");
+        var refused = Buy(s, Gems);
+        Assert.Equal((false, "Verification Failed"), (refused.IsSuccess, refused.Message));
+        Assert.Equal(2, s.H.Server!.Requests.Count(q => q.Command == "pay"));
+    }
+
+    [Fact]
     public void ARestoreReportsOnlyPaidTransactionsAndAnswersEachProduct()
     {
         using var s = Started();
@@ -176,6 +199,26 @@ public sealed class PaymentGatewayTests
         s.Host.Step(4);
         Assert.Equal(new[] { (true, true) }, queries);
         Assert.Equal("OnPaymentQueryCompleted: True", s.Host.NativeDialogs.Last().Message);
+    }
+
+    [Fact]
+    public void AGatewayThatNeverAnswersFailsThePurchaseAfterItsTimeLimitAndALateAnswerChangesNothing()
+    {
+        using var s = Gateway();
+        s.Host.Step(2);
+        PayGatewaySdk.PayScript.Outcome = SdkOutcome.NeverAnswer;
+        var results = new List<PaymentResult>();
+        G.Store.BuyItem("InAppProductConsumableTest", s.Screen.Transform, results.Add);
+        s.Host.StepSeconds(MolPayAndroid.AnswerTimeLimitSeconds - 1);
+        Assert.Empty(results);
+        Assert.Equal(1, s.LoadingPopups);
+        s.Host.StepSeconds(2);
+        var r = Assert.Single(results);
+        Assert.Equal((false, "InAppProductConsumableTest"), (r.IsSuccess, r.InAppProductKey));
+        Assert.Equal(0, s.LoadingPopups);
+
+        MolPayAndroid.Instance.OnEvent("pay::1||00||OK||P9||USD||1||2020-01-01||0||u1");
+        Assert.Single(results);
     }
 
     [Fact]

@@ -61,13 +61,16 @@ public sealed class OverlayTests
     }
 
     [Theory]
-    [InlineData(PublisherType.Bramblecourt, "ko", true, "/agreement/service_bramble.txt")]
-    [InlineData(PublisherType.Bramblecourt, "ko", false, "/agreement/personal_bramble.txt")]
-    [InlineData(PublisherType.Wickenfell, "ja", true, "/agreement/service_wicken_en.txt")]
-    [InlineData(PublisherType.Quillmoss, "en", false, "/agreement/personal_en.txt")]
-    [InlineData(PublisherType.Sorrelhaze, "ko", true, "/agreement/service.txt")]
-    public void Agreement_links_follow_the_edition_and_the_language(PublisherType edition, string lang, bool terms, string path)
-        => Assert.EndsWith(path, ScriptPopupPolicy.AgreementUrl(edition, lang, terms));
+    [InlineData(PublisherType.Bramblecourt, "ko", true, "https://terms.wickenfell.example/agreement/service_bramble.txt")]
+    [InlineData(PublisherType.Bramblecourt, "ko", false, "https://terms.wickenfell.example/agreement/personal_bramble.txt")]
+    [InlineData(PublisherType.Wickenfell, "ja", true, "https://terms.wickenfell.example/agreement/service_wicken_en.txt")]
+    [InlineData(PublisherType.Quillmoss, "en", false, "https://terms.quillmoss.example/agreement/personal_en.txt")]
+    [InlineData(PublisherType.Sorrelhaze, "ko", true, "https://terms.quillmoss.example/agreement/service.txt")]
+    public void Agreement_links_follow_the_edition_and_the_language_under_the_sites_of_the_settings(PublisherType edition, string lang, bool terms, string url)
+    {
+        using var h = new ToolkitHarness();
+        Assert.Equal(url, ScriptPopupPolicy.AgreementUrl(edition, lang, terms));
+    }
 
     [Theory]
     [InlineData(0, "1/3", false, true)]
@@ -113,6 +116,23 @@ public sealed class OverlayTests
             Assert.Equal("02_GameScene", Tressvane.Engine.Scenes.ActiveName);
         }
         finally { ToolkitAds.IsNativeAdLoading = null; }
+    }
+
+    [Fact]
+    public void A_curtain_closed_for_a_scene_that_does_not_exist_opens_again_and_names_the_scene()
+    {
+        using var h = new ToolkitHarness();
+        using var log = new LogCapture(l => l == LogLevel.Error);
+        string before = Tressvane.Engine.Scenes.ActiveName;
+        var overlay = STM.PopupEyecatch(h.Parent.Transform, true, "GameScene_nowhere")!;
+        var ani = overlay.Find("Curtain")!.GetComponent<VESK_SPRITE_ANI>()!;
+        h.Host.StepSeconds(1f);
+        Assert.Equal(G_EYECATCH.EYECATCH__ANI_IN, ani.GetAnimationID());
+        Assert.Contains(log.Messages, m => m.Contains("'GameScene_nowhere'"));
+        h.Host.StepSeconds(1f);
+        Assert.False(overlay.IsAlive());
+        Assert.Equal(before, Tressvane.Engine.Scenes.ActiveName);
+        Assert.Null(Tressvane.Engine.Scenes.PendingName);
     }
 
     [Fact]

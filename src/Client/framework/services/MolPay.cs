@@ -78,29 +78,47 @@ public sealed class MolPayAndroid : Component
     public void Init(string secretKey, string applicationCode)
         => CallAndroidNative(BuildSettings.Build == BuildType.Public ? "init" : "initTest", new List<string> { secretKey, applicationCode });
 
+    /// <summary>
+    /// How long (unscaled seconds) a request waits for the library's answer. A library that never answers must not
+    /// leave the purchase's loading popup up for good: after this the request completes as a failure, and a late
+    /// answer is only shown in the gateway's summary dialog.
+    /// </summary>
+    public static float AnswerTimeLimitSeconds { get; set; } = 300f;
+
     public IEnumerator Pay(MolPay.PayData payData, Action<MolPay.PayResultData>? completeAction)
-    {
-        bool done = false;
-        _payCompleteAction = r => { done = true; completeAction?.Invoke(r); };
-        CallAndroidNative("pay", new List<string> { payData.ReferenceId, N(payData.Amount), payData.CurrencyCode, payData.CustomerId, payData.Description });
-        while (!done) yield return null;
-    }
+        => Request("pay", new List<string> { payData.ReferenceId, N(payData.Amount), payData.CurrencyCode, payData.CustomerId, payData.Description },
+            completeAction, () => _payCompleteAction, a => _payCompleteAction = a);
 
     public IEnumerator PayWithOutAmount(MolPay.PayWithOutAmountData data, Action<MolPay.PayResultData>? completeAction)
-    {
-        bool done = false;
-        _payWithOutAmountCompleteAction = r => { done = true; completeAction?.Invoke(r); };
-        CallAndroidNative("payWithOutAmount", new List<string> { data.ReferenceId, data.CustomerId, data.VirtualCurrencyName,
-            data.VirtualCurrencyRate.ToString(CultureInfo.InvariantCulture), data.Description });
-        while (!done) yield return null;
-    }
+        => Request("payWithOutAmount", new List<string> { data.ReferenceId, data.CustomerId, data.VirtualCurrencyName,
+            data.VirtualCurrencyRate.ToString(CultureInfo.InvariantCulture), data.Description },
+            completeAction, () => _payWithOutAmountCompleteAction, a => _payWithOutAmountCompleteAction = a);
 
     public IEnumerator PaymentQuery(MolPay.PaymentQueryData data, Action<MolPay.PayResultData>? completeAction)
+        => Request("paymentQuery", new List<string> { data.ReferenceId },
+            completeAction, () => _paymentQueryCompleteAction, a => _paymentQueryCompleteAction = a);
+
+    /// <summary>One request of a kind: its completion replaces the pending one; the answer or the time limit ends it.</summary>
+    private IEnumerator Request(string method, List<string> args, Action<MolPay.PayResultData>? completeAction,
+        Func<Action<MolPay.PayResultData>?> pending, Action<Action<MolPay.PayResultData>?> setPending)
     {
         bool done = false;
-        _paymentQueryCompleteAction = r => { done = true; completeAction?.Invoke(r); };
-        CallAndroidNative("paymentQuery", new List<string> { data.ReferenceId });
-        while (!done) yield return null;
+        Action<MolPay.PayResultData> completion = r => { done = true; completeAction?.Invoke(r); };
+        setPending(completion);
+        CallAndroidNative(method, args);
+        float left = AnswerTimeLimitSeconds;
+        while (!done)
+        {
+            if (left <= 0)
+            {
+                if (pending() == completion) setPending(null);
+                Log.Warning("payment gateway: no answer to " + method + " in " + AnswerTimeLimitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+                completion(new MolPay.PayResultData { IsSuccess = false, Result = "timeout", ResultInfo = "no answer from the payment gateway" });
+                yield break;
+            }
+            yield return null;
+            left -= Time.UnscaledDeltaTime;
+        }
     }
 
     /// <summary>Queues the library call to the main thread's next frame; the arguments (credentials among them) are never logged.</summary>

@@ -41,7 +41,7 @@ public sealed class RestoreProductParam
 
 /// <summary>
 /// The purchase facade on "_PaymentManager": screens buy, restore and ask by product key. A purchase counts as done
-/// only when the game server accepted its "pay" report. Reports run one at a time, all with this facade as sender.
+/// only when the game server accepted its "pay" report. Reports run one at a time, each waiting for its own reply.
 /// A paid purchase whose report failed is kept and reported again when the client is next connected and logged in.
 /// </summary>
 public sealed class StoreManager : Component, IStoreManager, NetEventReceiver
@@ -106,11 +106,14 @@ public sealed class StoreManager : Component, IStoreManager, NetEventReceiver
         while (_reportBusy) yield return null;
         _reportBusy = true;
         var slot = new Net_ST.QueueObj();
+        // Each report waits for the reply to its own request: a late "ok" to an earlier report that timed out
+        // lands under that report's sender and can never pass for the answer to this one.
+        var sender = new ScriptNet();
         bool accepted;
         try
         {
-            Net_ST.I.Call_PayLog(this, report.Sku, report.Money, report.Receipt, report.RawData, report.TransactionId, report.PayType);
-            yield return StartTask(Net_ST.I.Receive_Coroutine(this, slot));
+            Net_ST.I.Call_PayLog(sender, report.Sku, report.Money, report.Receipt, report.RawData, report.TransactionId, report.PayType);
+            yield return StartTask(Net_ST.I.Receive_Coroutine(sender, slot));
             accepted = slot.IsError == Net_ST.QueueObj.ERR_TYPE.NONE;
         }
         finally { _reportBusy = false; }

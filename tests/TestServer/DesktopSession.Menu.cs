@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Tressvane.TestServer;
+
+/// <summary>
+/// The main menu's answers: a player value changed by a step ("ad", the free box spends one second heart), the
+/// suggestion mail ("m_s_admin") and the mailbox that the ranking reward claim reads and empties.
+/// </summary>
+public sealed partial class DesktopSession
+{
+    /// <summary>The mailbox of the session's player; tests put ranking reward mails in it.</summary>
+    public RankMailbox Mailbox { get; } = new();
+    /// <summary>Suggestion mails received, as title and text.</summary>
+    public List<(string Title, string Text)> Suggestions { get; } = new();
+
+    private void InstallMenu(TestGameServer server)
+    {
+        server.On("ad", r => AddValue(r.Field(0), r.Field(1)));
+        server.On("m_s_admin", r =>
+        {
+            lock (_lock) Suggestions.Add((r.Field(1), r.Field(2)));
+            return "ok";
+        });
+        Mailbox.Install(server);
+    }
+
+    /// <summary>
+    /// Adds a step to a player value and answers the new value. The second hearts live in the wallet: they never go
+    /// below zero (refused with "MSG|12") and never above their maximum.
+    /// </summary>
+    private string AddValue(string name, string stepText)
+    {
+        if (!int.TryParse(stepText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int step)) return "MSG|12";
+        lock (_lock)
+        {
+            if (name == "heart2")
+            {
+                var h = Hearts.Split(':');
+                int now = int.Parse(h[3], CultureInfo.InvariantCulture), max = int.Parse(h[5], CultureInfo.InvariantCulture);
+                int next = Math.Min(max, now + step);
+                if (next < 0) return "MSG|12";
+                h[3] = next.ToString(CultureInfo.InvariantCulture);
+                Hearts = string.Join(":", h);
+                return name + "|" + h[3];
+            }
+            var vals = Values(_lastLogin);
+            int old = vals.TryGetValue(name, out var v) && int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int o) ? o : 0;
+            vals[name] = (old + step).ToString(CultureInfo.InvariantCulture);
+            return name + "|" + vals[name];
+        }
+    }
+}
