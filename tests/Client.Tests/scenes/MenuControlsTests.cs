@@ -54,23 +54,20 @@ public sealed class MenuControlsTests
     }
 
     [Fact]
-    public void Buttons_whose_scenes_are_not_in_the_build_leave_the_menu_usable()
+    public void A_curtain_into_a_scene_that_is_not_in_the_build_opens_again_and_leaves_the_menu_usable()
     {
         using var h = new SceneHarness(withServer: false, language: "en");
         h.Menu();
         Assert.True(h.StepUntil(() => SceneHarness.MenuReady));
         var menu = SceneHarness.MainMenu!;
-        menu.Show_Test();
-        Net_ST.SAVETEXT("TUTORIAL_VIEW", "true");
-        menu.Show_Tutorial(); // straight to the guide game scene
+        STM.PopupEyecatch(menu.m_PopupParent!.Transform, false, "NoSuchScene_guide");
         Assert.NotNull(SceneObject.FindComponent<ScriptPopupEyeCatch>());
         Assert.True(h.StepUntil(() => SceneObject.FindComponent<ScriptPopupEyeCatch>() == null));
         h.StepSeconds(0.5f);
         Assert.Equal(SceneMain.SceneName, SceneHarness.ActiveScene);
         Assert.True(menu.IsAlive());
         Assert.False(menu.IsPopupOpen);
-        Assert.True(h.Logged("'GameScene_guide'"));
-        Assert.True(h.Logged("test scene: not in this build yet"));
+        Assert.True(h.Logged("'NoSuchScene_guide'"));
     }
 
     [Theory]
