@@ -188,7 +188,11 @@ public sealed class RaylibHost : IHostServices
         _lists.Clear();
         Gui.BeginFrame();
         _world.RunGui();
-        _screenDrawer.Draw(Gui.DrawList);
+        // Back to front: the overlay's lower depth is drawn last, over every other pass.
+        foreach (var list in Gui.ListsBackToFront)
+            foreach (var c in list.Commands)
+                if (c.Kind == ScreenCommandKind.Text && c.Text != null) _fonts.Add(c.Text);
+        foreach (var list in Gui.ListsBackToFront) _screenDrawer.Draw(list);
     }
 
     /// <summary>The platform's own faces over the game: toasts and native dialogs.</summary>
