@@ -48,7 +48,7 @@ public sealed class Settings : Component
     private readonly List<IBehaviourListener> _behaviourListeners = new(8);
 
     public bool IsShowingGUI => _isShowingGUI;
-    internal Drawer? Drawer => _guiDrawer;
+    public Drawer? Drawer => _guiDrawer;
     internal IGesture? Gesture { get => _gesture; set => _gesture = value; }
 
     /// <summary>Shows or hides the overlay (tests and tools; players use the key, the gesture and the close button).</summary>
