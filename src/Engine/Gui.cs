@@ -57,6 +57,8 @@ public static partial class Gui
     /// <summary>True when a control of the last pass covered this window point (the retained UI then leaves it alone).</summary>
     public static bool IsOverGui(Vector2 p)
     {
+        // Between passes the newest pass is the one still being recorded; either of the last two counts.
+        foreach (var b in s_nextBlockers) if (b.Area.Contains(p)) return true;
         foreach (var b in s_blockers) if (b.Area.Contains(p)) return true;
         return false;
     }

@@ -149,6 +149,8 @@ public sealed class Watch : IBehaviourListener
         _broker = new Broker(sampler);
     }
 
+    internal Broker Broker => _broker;
+
     public override void Activate() => _broker.Connect(_provider);
     public override void Deactivate() => _broker.Disconnect();
     public override void Tick(bool isShowingGUI) => _broker.Transfer(Stash);

@@ -90,6 +90,7 @@ public sealed class View : IView
     }
 
     public Config Config => _config;
+    internal Organizer Organizer => _organizer;
     public int SelectedLog => _selectedLog;
     public Table Table => _table;
 
