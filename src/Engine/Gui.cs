@@ -54,7 +54,7 @@ public static partial class Gui
         GuiLayout.BeginPass();
     }
 
-    /// <summary>True when a control of the last pass covered this window point (the retained UI then leaves it alone).</summary>
+    /// <summary>True when a control of the last two passes covered this window point (the retained UI then leaves it alone).</summary>
     public static bool IsOverGui(Vector2 p)
     {
         // Between passes the newest pass is the one still being recorded; either of the last two counts.

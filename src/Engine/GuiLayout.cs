@@ -66,12 +66,14 @@ public static class GuiLayout
     public static Vector2 BeginScrollView(Vector2 scroll)
     {
         int id = s_ids + 1;
-        s_last.TryGetValue(id, out var last);
+        bool measured = s_last.TryGetValue(id, out var last);
         var parent = Top();
         Rect r = parent == null ? new Rect(0, 0, Screen.Width, Screen.Height)
             : new Rect(parent.Rect.X, parent.Rect.Y + parent.Cursor, parent.Rect.Width, MathF.Max(0, parent.Rect.Height - parent.Cursor));
         if (parent != null) parent.Cursor = parent.Rect.Height;
-        var content = new Rect(0, 0, MathF.Max(r.Width, last.Content.X), MathF.Max(r.Height, last.Content.Y));
+        // Before its first measure the content is taken as large as the offset asks, so the offset is kept.
+        var size = measured ? last.Content : new Vector2(scroll.X + r.Width, scroll.Y + r.Height);
+        var content = new Rect(0, 0, MathF.Max(r.Width, size.X), MathF.Max(r.Height, size.Y));
         var answered = Gui.BeginScrollView(r, scroll, content);
         Push(false, new Rect(0, 0, r.Width, r.Height), closes: 2);
         return answered;
