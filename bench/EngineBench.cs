@@ -40,6 +40,13 @@ public class EngineFrameBench
     {
         Log.ToConsole = false;
         _host = new HeadlessHost();
+        BuildScene();
+        _host.Step(10);
+    }
+
+    /// <summary>The 2,000 objects of the frame benchmark, in the current world.</summary>
+    internal static void BuildScene()
+    {
         // 40 groups of 50: a parent and its children, as blocks of a map or rows of a list are laid out.
         for (int g = 0; g < 40; g++)
         {
@@ -54,7 +61,6 @@ public class EngineFrameBench
             group.AddComponent<Mover>();
             if (g % 4 == 0) group.AddComponent<Ticker>();
         }
-        _host.Step(10);
     }
 
     [Benchmark]

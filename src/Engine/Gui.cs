@@ -15,7 +15,9 @@ public static partial class Gui
     private static readonly Stack<(Rect? Clip, Vector2 Offset)> s_scroll = new();
     private static int s_focusedField;
     private static int s_fieldCounter;
-    private static readonly SortedDictionary<int, ScreenDrawList> s_lists = new(Comparer<int>.Create(static (a, b) => b.CompareTo(a)));
+    // One list per depth in use, kept from the highest depth to the lowest (the order they are drawn in).
+    private static readonly List<int> s_depths = new();
+    private static readonly List<ScreenDrawList> s_lists = new();
     // Rectangles that controls covered in the last pass and in this one, by depth, for giving the front input first.
     private static List<(int Depth, Rect Area)> s_blockers = new(), s_nextBlockers = new();
     private static bool s_clickUsed;
@@ -23,7 +25,7 @@ public static partial class Gui
     /// <summary>The draw list of the current depth.</summary>
     public static ScreenDrawList DrawList => ListFor(Depth);
     /// <summary>Every list of this pass, back (highest depth) to front.</summary>
-    public static IEnumerable<ScreenDrawList> ListsBackToFront => s_lists.Values;
+    public static IReadOnlyList<ScreenDrawList> ListsBackToFront => s_lists;
     /// <summary>Drawing depth of the controls that follow; lower is in front and takes input first.</summary>
     public static int Depth { get; set; }
     public static float FontSize { get; set; } = 18f;
@@ -37,14 +39,19 @@ public static partial class Gui
 
     private static ScreenDrawList ListFor(int depth)
     {
-        if (!s_lists.TryGetValue(depth, out var l)) s_lists[depth] = l = new ScreenDrawList();
+        int i = 0;
+        for (; i < s_depths.Count && s_depths[i] >= depth; i++)
+            if (s_depths[i] == depth) return s_lists[i];
+        var l = new ScreenDrawList();
+        s_depths.Insert(i, depth);
+        s_lists.Insert(i, l);
         return l;
     }
 
     /// <summary>The host calls this before each overlay pass.</summary>
     public static void BeginFrame()
     {
-        foreach (var l in s_lists.Values) l.Clear();
+        foreach (var l in s_lists) l.Clear();
         s_scroll.Clear();
         s_fieldCounter = 0;
         s_clickUsed = false;
@@ -68,7 +75,7 @@ public static partial class Gui
     {
         s_blockers.Clear();
         s_nextBlockers.Clear();
-        foreach (var l in s_lists.Values) l.Clear();
+        foreach (var l in s_lists) l.Clear();
         s_scroll.Clear();
         Depth = 0;
         s_focusedField = 0;
