@@ -228,7 +228,7 @@ public static partial class Gui
             float ih = MathF.Min(img.Height, inner.Height > 0 ? inner.Height : img.Height), iw = img.Width * (ih / Math.Max(1, img.Height));
             float iy = hasText ? at.Y + (size.Y - ih) / 2 : at.Y;
             if (!hasText) { var a = Anchor(inner, new Vector2(iw, ih), style.Alignment); x = a.X; iy = a.Y; }
-            Quad(img, new Rect(x, iy, iw, ih), new Color32(255, 255, 255, 255), textClip);
+            Quad(img, new Rect(x, iy, iw, ih), style.ImageColor ?? new Color32(255, 255, 255, 255), textClip);
             x += iw + 4;
         }
         if (!hasText) return;

@@ -39,6 +39,8 @@ public sealed class GuiStyle
     public bool Clip;
     public RectOffset Padding, Margin;
     public float FixedWidth, FixedHeight;
+    /// <summary>Tint of the content's image (white artwork takes the colour); none draws it as it is.</summary>
+    public Color32? ImageColor;
 
     public GuiStyle() { }
     public GuiStyle(GuiStyle other)
@@ -46,6 +48,7 @@ public sealed class GuiStyle
         Normal = other.Normal.Copy(); Hover = other.Hover.Copy();
         FontSize = other.FontSize; Bold = other.Bold; Italic = other.Italic; Alignment = other.Alignment; Clip = other.Clip;
         Padding = other.Padding; Margin = other.Margin; FixedWidth = other.FixedWidth; FixedHeight = other.FixedHeight;
+        ImageColor = other.ImageColor;
     }
 
     /// <summary>A style that draws nothing of its own (an invisible control).</summary>

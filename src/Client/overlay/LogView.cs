@@ -57,11 +57,15 @@ public sealed class View : IView
 
     private sealed class Look
     {
+        // Icons of the time and scene on the light rows and bar take the text's colour (white on the selected row).
+        public readonly GuiStyle IconOnRow, IconOnSelectedRow;
         public readonly GuiStyle Font, Icon, EvenLog, OddLog, SelectedLog, SelectedLogFont, CollapsedCountFont, StackBG, StackFont, ToolbarBG, ToolbarButton, ToolbarButtonOn;
         public Look()
         {
             Font = new GuiStyle(Styles.Make()) { FontSize = 32, Alignment = TextAnchor.MiddleLeft, Clip = true };
             Icon = new GuiStyle(Styles.Make()) { Alignment = TextAnchor.MiddleCenter };
+            IconOnRow = new GuiStyle(Icon) { ImageColor = new Color32(0x61, 0x61, 0x61, 0xFF) };
+            IconOnSelectedRow = new GuiStyle(Icon) { ImageColor = new Color32(255, 255, 255, 255) };
             var row = new GuiStyle(Styles.Make()) { Clip = true, Alignment = TextAnchor.UpperLeft };
             EvenLog = Styles.Copy(row, 0xEEEEEEE0, 0xEEEEEEE0);
             OddLog = Styles.Copy(row, 0xE0E0E0E0, 0xE0E0E0E0);
@@ -236,8 +240,9 @@ public sealed class View : IView
         float right = width - 10;
         if (log.Sample is { } sample)
         {
-            if (_config.ShowScene) { right = TextItem(right, sample.Scene, font); right = IconItem(right, Icons.ShowScene); }
-            if (_config.ShowTime) { right = TextItem(right, sample.TimeToDisplay, font); right = IconItem(right, Icons.ShowTime); }
+            var icon = selected ? s.IconOnSelectedRow : s.IconOnRow;
+            if (_config.ShowScene) { right = TextItem(right, sample.Scene, font); right = IconItem(right, Icons.ShowScene, icon); }
+            if (_config.ShowTime) { right = TextItem(right, sample.TimeToDisplay, font); right = IconItem(right, Icons.ShowTime, icon); }
         }
         else if (log.Count is int n && n != 0) right = TextItem(right, n.ToString(System.Globalization.CultureInfo.InvariantCulture), s.CollapsedCountFont);
         Gui.Box(new Rect(0, 0, 40, RowH), GuiContent.Of(Icons.ForLogType(log.Type)), s.Icon);
@@ -260,9 +265,9 @@ public sealed class View : IView
         return right - w;
     }
 
-    private static float IconItem(float right, Texture icon)
+    private static float IconItem(float right, Texture icon, GuiStyle style)
     {
-        Gui.Box(new Rect(right - 40, 0, 40, RowH), GuiContent.Of(icon), S.Icon);
+        Gui.Box(new Rect(right - 40, 0, 40, RowH), GuiContent.Of(icon), style);
         return right - 40;
     }
 
