@@ -97,7 +97,6 @@ public sealed class ScrollView
     }
 
     public Vector2 Scroll { get => _scroll; set => _scroll = value; }
-    public bool IsDragging => _isTouchFocused;
 
     public void Tick() => UpdateTouch();
 
