@@ -47,6 +47,21 @@ public class EngineFrameBench
     {
         Log.ToConsole = false;
         _host = new HeadlessHost();
+        BuildScene();
+        _host.Step(10);
+        _movers = _host.World.Roots.SelectMany(r => r.GetComponentsInChildren<Mover>(includeInactive: false)).ToArray();
+        _tasks = _host.World.Roots.SelectMany(r => r.GetComponentsInChildren<Ticker>(includeInactive: false)).Select(t => t.Tick()).ToArray();
+        // The floor does the same work: one frame of each moves every mover by the same step.
+        var before = _movers.Select(m => m.Phase).ToArray();
+        _host.Frame(0.02f);
+        FlatLoop();
+        for (int i = 0; i < _movers.Length; i++)
+            if (MathF.Abs(_movers[i].Phase - before[i] - 0.04f) > 1e-4f) throw new InvalidOperationException("the floor does other work than the frame");
+    }
+
+    /// <summary>The 2,000 objects of the frame benchmark, in the current world.</summary>
+    internal static void BuildScene()
+    {
         // 40 groups of 50: a parent and its children, as blocks of a map or rows of a list are laid out.
         for (int g = 0; g < 40; g++)
         {
@@ -61,15 +76,6 @@ public class EngineFrameBench
             group.AddComponent<Mover>();
             if (g % 4 == 0) group.AddComponent<Ticker>();
         }
-        _host.Step(10);
-        _movers = _host.World.Roots.SelectMany(r => r.GetComponentsInChildren<Mover>(includeInactive: false)).ToArray();
-        _tasks = _host.World.Roots.SelectMany(r => r.GetComponentsInChildren<Ticker>(includeInactive: false)).Select(t => t.Tick()).ToArray();
-        // The floor does the same work: one frame of each moves every mover by the same step.
-        var before = _movers.Select(m => m.Phase).ToArray();
-        _host.Frame(0.02f);
-        FlatLoop();
-        for (int i = 0; i < _movers.Length; i++)
-            if (MathF.Abs(_movers[i].Phase - before[i] - 0.04f) > 1e-4f) throw new InvalidOperationException("the floor does other work than the frame");
     }
 
     [Benchmark(Description = "frame")]

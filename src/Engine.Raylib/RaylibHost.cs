@@ -126,7 +126,7 @@ public sealed class RaylibHost : IHostServices
         Set(Key.Home, KeyboardKey.Home); Set(Key.End, KeyboardKey.End); Set(Key.PageUp, KeyboardKey.PageUp); Set(Key.PageDown, KeyboardKey.PageDown);
         Set(Key.LeftShift, KeyboardKey.LeftShift); Set(Key.RightShift, KeyboardKey.RightShift);
         Set(Key.LeftControl, KeyboardKey.LeftControl); Set(Key.RightControl, KeyboardKey.RightControl);
-        Set(Key.LeftAlt, KeyboardKey.LeftAlt); Set(Key.RightAlt, KeyboardKey.RightAlt);
+        Set(Key.LeftAlt, KeyboardKey.LeftAlt); Set(Key.RightAlt, KeyboardKey.RightAlt); Set(Key.Comma, KeyboardKey.Comma);
         for (int i = 0; i < 26; i++) map[(int)Key.A + i] = KeyboardKey.A + i;
         for (int i = 0; i < 10; i++) map[(int)Key.Alpha0 + i] = KeyboardKey.Zero + i;
         for (int i = 0; i < 12; i++) map[(int)Key.F1 + i] = KeyboardKey.F1 + i;
@@ -188,7 +188,11 @@ public sealed class RaylibHost : IHostServices
         _lists.Clear();
         Gui.BeginFrame();
         _world.RunGui();
-        _screenDrawer.Draw(Gui.DrawList);
+        // Back to front: the overlay's lower depth is drawn last, over every other pass.
+        foreach (var list in Gui.ListsBackToFront)
+            foreach (var c in list.Commands)
+                if (c.Kind == ScreenCommandKind.Text && c.Text != null) _fonts.Add(c.Text);
+        foreach (var list in Gui.ListsBackToFront) _screenDrawer.Draw(list);
     }
 
     /// <summary>The platform's own faces over the game: toasts and native dialogs.</summary>

@@ -7,6 +7,8 @@ namespace Tressvane.Engine;
 public static class Scenes
 {
     private static readonly Dictionary<string, Action> s_builders = new(StringComparer.Ordinal);
+    private static readonly List<string> s_registered = new();
+    private static List<string>? s_buildList;
     private static string? s_pending;
 
     public static string ActiveName { get; private set; } = "";
@@ -17,7 +19,36 @@ public static class Scenes
     public static event Action<string>? Unloading;
 
     /// <summary>Registers a scene that code builds (it replaces a template of the same name).</summary>
-    public static void Register(string name, Action build) { lock (s_builders) s_builders[name] = build; }
+    public static void Register(string name, Action build)
+    {
+        lock (s_builders)
+        {
+            if (!s_builders.ContainsKey(name)) s_registered.Add(name);
+            s_builders[name] = build;
+            s_buildList = null;
+        }
+    }
+
+    /// <summary>
+    /// Every scene the program can load, in a fixed order: the scene templates of the package by name, then the
+    /// scenes that code registered, in the order registered.
+    /// </summary>
+    public static IReadOnlyList<string> BuildList
+    {
+        get
+        {
+            lock (s_builders)
+            {
+                if (s_buildList != null) return s_buildList;
+                var names = new List<string>();
+                var dir = Path.Combine(Assets.Root, "scenes");
+                if (Directory.Exists(dir))
+                    foreach (var f in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal)) names.Add(Path.GetFileNameWithoutExtension(f));
+                foreach (var n in s_registered) if (!names.Contains(n)) names.Add(n);
+                return s_buildList = names;
+            }
+        }
+    }
     public static bool Exists(string name)
     {
         lock (s_builders) if (s_builders.ContainsKey(name)) return true;
@@ -68,5 +99,5 @@ public static class Scenes
         catch (Exception e) { Log.Exception(e, "scene loaded"); }
     }
 
-    internal static void Reset() { s_pending = null; ActiveName = ""; }
+    internal static void Reset() { s_pending = null; ActiveName = ""; lock (s_builders) s_buildList = null; }
 }

@@ -17,7 +17,16 @@ public static class Time
     public static float FixedSinceStart { get; internal set; }
     public static float FixedDeltaTime { get; set; } = 0.02f;
     public static long FrameCount { get; internal set; }
-    public static int TargetFrameRate { get; set; } = 60;
+    private static int s_targetFrameRate = 60;
+    private static bool s_targetFrameRateSet;
+    /// <summary>The frame cap the window keeps (60 until the program sets one).</summary>
+    public static int TargetFrameRate
+    {
+        get => s_targetFrameRate;
+        set { s_targetFrameRate = value; s_targetFrameRateSet = true; }
+    }
+    /// <summary>The frame rate the program set, −1 while it has set none (the window library cannot be asked).</summary>
+    public static int TargetFrameRateAsSet => s_targetFrameRateSet ? s_targetFrameRate : -1;
     private static float s_timeScale = 1f;
     public static float TimeScale
     {
@@ -34,7 +43,8 @@ public static class Time
         FixedSinceStart = 0;
         FixedDeltaTime = 0.02f;
         FrameCount = 0;
-        TargetFrameRate = 60;
+        s_targetFrameRate = 60;
+        s_targetFrameRateSet = false;
         s_timeScale = 1f;
         InFixedStep = false;
     }

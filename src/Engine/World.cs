@@ -59,6 +59,7 @@ public sealed class World
         s_current = this;
         Time.Reset();
         Input.Reset();
+        Gui.Reset();
     }
 
     public long FrameCount { get; private set; }

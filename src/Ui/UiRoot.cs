@@ -420,7 +420,7 @@ public sealed class UiRoot : Component, IScreenLayer
                     break;
             }
         }
-        if (_touches.Count == 0 && Input.Enabled) Hover(HitTest(Input.PointerPosition));
+        if (_touches.Count == 0 && Input.Enabled) Hover(Gui.IsOverGui(Input.PointerPosition) ? null : HitTest(Input.PointerPosition));
     }
 
     private int FindTouch(int finger)
@@ -431,7 +431,8 @@ public sealed class UiRoot : Component, IScreenLayer
 
     private void Press(Touch t)
     {
-        if (!Input.Enabled) return;
+        // A press on the overlay GUI (drawn over every widget) is not also a press on the widget under it.
+        if (!Input.Enabled || Gui.IsOverGui(t.Position)) return;
         var hit = HitTest(t.Position);
         lastTouchPosition = ScreenToDesign(t.Position);
         Hover(null);

@@ -89,3 +89,112 @@ public class WindowGuiTests
         Assert.Equal(20 - expected, text.TextPosition.Y, 0.01f);
     }
 }
+
+/// <summary>Styled controls: depth, one control per press, groups, two-axis scroll views and automatic layout.</summary>
+public class GuiLayoutTests
+{
+    private static readonly GuiStyle Filled = new() { Normal = { Background = Texture.White } };
+
+    private static void Press(HeadlessHost host, Vector2 p)
+    {
+        host.PointerTo(p);
+        host.Tap(p);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_control_in_front_takes_the_pointer_whichever_is_drawn_first(bool frontFirst)
+    {
+        using var host = new HeadlessHost();
+        var r = new Rect(0, 0, 200, 200);
+        bool front = false, back = false;
+        void Pass()
+        {
+            Gui.BeginFrame();
+            if (frontFirst) { Gui.Depth = -10; front = Gui.Button(r, "front", Filled); Gui.Depth = 0; back = Gui.Button(r, "back", Filled); }
+            else { back = Gui.Button(r, "back", Filled); Gui.Depth = -10; front = Gui.Button(r, "front", Filled); Gui.Depth = 0; }
+        }
+        Pass(); // the first pass records where the front control lies
+        Press(host, new Vector2(50, 50));
+        Pass();
+        Assert.Equal((true, false), (front, back));
+        // The front list is drawn after the back one.
+        var lists = Gui.ListsBackToFront.ToList();
+        Assert.Equal(2, lists.Count);
+        Assert.Equal("front", lists[1].Commands.Last(c => c.Kind == ScreenCommandKind.Text).Text);
+    }
+
+    [Fact]
+    public void One_press_is_taken_by_one_control_and_a_catcher_drawn_last_takes_what_is_left()
+    {
+        using var host = new HeadlessHost();
+        Press(host, new Vector2(50, 50));
+        Gui.BeginFrame();
+        bool a = Gui.Button(new Rect(0, 0, 100, 100), "a", Filled);
+        bool b = Gui.Button(new Rect(0, 0, 100, 100), "b", Filled);
+        bool catcher = Gui.Button(new Rect(0, 0, 720, 1280), GuiContent.None, GuiStyle.None);
+        Assert.Equal((true, false, false), (a, b, catcher));
+        host.Step(2);
+        Press(host, new Vector2(300, 300));
+        Gui.BeginFrame();
+        a = Gui.Button(new Rect(0, 0, 100, 100), "a", Filled);
+        catcher = Gui.Button(new Rect(0, 0, 720, 1280), GuiContent.None, GuiStyle.None);
+        Assert.Equal((false, true), (a, catcher));
+    }
+
+    [Fact]
+    public void A_flexible_space_pushes_the_controls_after_it_to_the_far_edge()
+    {
+        using var host = new HeadlessHost();
+        var fixedButton = new GuiStyle(Filled) { FixedWidth = 50 };
+        float lastX = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Gui.BeginFrame();
+            GuiLayout.BeginArea(new Rect(100, 10, 400, 100));
+            GuiLayout.BeginHorizontal(null, new GuiLayoutOptions(Height: 40));
+            GuiLayout.Button("a", fixedButton);
+            GuiLayout.Space(10);
+            GuiLayout.FlexibleSpace();
+            GuiLayout.Button("b", fixedButton);
+            GuiLayout.EndHorizontal();
+            GuiLayout.EndArea();
+            lastX = Gui.DrawList.Vertices[^4].Position.X;
+        }
+        Assert.Equal(100 + 400 - 50, lastX, 0.01f);
+    }
+
+    [Fact]
+    public void A_layout_scroll_view_is_sized_by_its_rows_and_clips_them()
+    {
+        using var host = new HeadlessHost();
+        var row = new GuiStyle(Filled) { FixedHeight = 50 };
+        Vector2 scroll = new(0, 1000);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Gui.BeginFrame();
+            GuiLayout.BeginArea(new Rect(0, 0, 300, 200));
+            scroll = GuiLayout.BeginScrollView(scroll);
+            for (int i = 0; i < 10; i++) GuiLayout.Box("row " + i, row);
+            GuiLayout.EndScrollView();
+            GuiLayout.EndArea();
+        }
+        Assert.Equal(new Vector2(0, 10 * 50 - 200), scroll);
+        var last = Gui.DrawList.Commands.Last(c => c.Kind == ScreenCommandKind.Text);
+        Assert.True(last.HasClip);
+        Assert.Equal(new Rect(0, 0, 300, 200), last.Clip);
+    }
+
+    [Fact]
+    public void Text_is_measured_with_its_padding_and_hangul_is_wide()
+    {
+        var style = new GuiStyle { FontSize = 20, Padding = RectOffset.All(5) };
+        var latin = Gui.CalcSize("ab", style);
+        var hangul = Gui.CalcSize("한글", style);
+        Assert.True(hangul.X > latin.X);
+        Assert.Equal(20 * 1.2f + 10, latin.Y, 0.01f);
+        Assert.Equal(2 * 20 * 1.2f + 10, Gui.CalcSize("한\n글", style).Y, 0.01f);
+    }
+}

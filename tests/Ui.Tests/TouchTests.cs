@@ -163,4 +163,23 @@ public class TouchTests
         s.Tap(0, 0);
         Assert.Equal(1, snd.PlayCount);
     }
+
+    [Fact]
+    public void A_press_on_the_overlay_gui_does_not_reach_the_widget_under_it()
+    {
+        using var s = new UiScene();
+        var (_, rec) = Button(s, "under", null, 0, 0, 200, 200, 1);
+        s.Host.Step();
+        Gui.BeginFrame();
+        Gui.Depth = -1000;
+        Gui.Box(new Rect(0, 0, 720, 1280), GuiContent.None, GuiStyle.None);
+        Gui.Depth = 0;
+        s.Tap(0, 0);
+        Assert.Empty(rec.Calls);
+        // Two passes without the overlay, and the widget takes taps again.
+        Gui.BeginFrame();
+        Gui.BeginFrame();
+        s.Tap(0, 0);
+        Assert.Single(rec.Calls);
+    }
 }

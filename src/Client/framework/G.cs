@@ -62,6 +62,7 @@ public static class G
             LoadSettings();
             CreateManagers();
             InitManagers();
+            if (BuildSettings.Build == BuildType.Test) Tressvane.Client.Settings.Installer.InstallForTestBuild();
         }
         catch (Exception e)
         {

@@ -120,7 +120,8 @@ public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventRec
         switch (p.GameStaus)
         {
             case GAME_STATUS.GAMEPLAY when _isCannotkey:
-                if (Input.GetMouseButtonDown(0)) p.KeyInput(_mapG._triggerInfo);
+                // A click on the debug overlay drawn over the run is not a tap of the run.
+                if (Input.GetMouseButtonDown(0) && !Gui.IsOverGui(Input.PointerPosition)) p.KeyInput(_mapG._triggerInfo);
                 if (p.Transform.LocalPosition.Y < 0.15f) SetGameOverAni();
                 break;
             case GAME_STATUS.GAMEPLAY:

@@ -47,6 +47,7 @@ public sealed class ClientHarness : IDisposable
         PathHelper.ResetForTests();
         NotificationManager.ResetForTests();
         EncryptionHelper.ResetForTests();
+        Tressvane.Client.Settings.Installer.ResetForTests();
     }
 
     private static int ClosedPort()
