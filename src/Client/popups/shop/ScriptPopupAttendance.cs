@@ -27,10 +27,11 @@ public sealed class ScriptPopupAttendance : ScriptPopupWindow<ScriptPopupAttenda
 
     public SceneObject? Slot(int day) => m_panel?.Find(Prefix + day.ToString(CultureInfo.InvariantCulture));
 
+    protected override void Awake() => m_check?.SceneObject.SetActive(false);
+
     protected override void Start()
     {
         base.Start();
-        m_check?.SceneObject.SetActive(false);
         Net_ST.I.Call_PublicValue(this, "login_goods");
         Log.Info("[로그인 굿즈 콜]");
     }

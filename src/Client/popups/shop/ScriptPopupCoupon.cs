@@ -43,9 +43,10 @@ public sealed class ScriptPopupCoupon : ScriptPopupWindow, NetEventReceiver
             m_UI_SATATE = POPUP_STATE.READY_TOUCH;
             return;
         }
-        Log.Info("[쿠폰]:" + _msg);
         string word = _msg?.NextToken() ?? "";
-        if (ResultDialog(word, word == "already_pre" ? _msg?.NextToken() ?? "" : "") is { } d)
+        string next = word == "already_pre" ? _msg?.NextToken() ?? "" : "";
+        Log.Info("[쿠폰]:" + word + (next.Length > 0 ? "|" + next : ""));
+        if (ResultDialog(word, next) is { } d)
             STM.PopupOk(this, Transform, d.title, d.text, null, null);
     }
 }
