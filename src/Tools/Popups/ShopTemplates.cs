@@ -33,7 +33,23 @@ public static class ShopTemplates
         Write(dir, "shop/RowDetailItem", RowDetailItem());
         Write(dir, "shop/SlotInven", SlotInven());
         Write(dir, "shop/RowGacha", RowGacha());
+        // One desktop look at each popup with sample content: the scene "ShopPopup_<template>".
+        var scenes = Path.Combine(assets, "scenes");
+        foreach (var popup in new[] { "PopupShopLite", "PopupShop", "PopupShopDetail", "PopupInven", "PopupInvenDetail", "PopupGacha", "PopupGachaDetail", "PopupAttendance", "PopupCoupon", "PopupFiveStar", "PopupBannerBig" })
+            Write(scenes, "ShopPopup_" + popup, PreviewScene(popup));
     }
+
+    private static JsonObject PreviewScene(string popup) => new()
+    {
+        ["name"] = "ShopPopup_" + popup,
+        ["children"] = new JsonArray(
+            new JsonObject { ["name"] = "Main Camera", ["tag"] = "MainCamera", ["components"] = new JsonArray(new JsonObject { ["type"] = "Camera", ["ClearColor"] = "#9FD8F0" }) },
+            new JsonObject
+            {
+                ["name"] = "Screen",
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "UiRoot" }, new JsonObject { ["type"] = "UiPanel", ["depth"] = 0 }, new JsonObject { ["type"] = "ShopPopupsScene", ["Popup"] = popup }),
+            }),
+    };
 
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, IndentSize = 1, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 

@@ -203,3 +203,42 @@ public sealed class ShopFlowTests
         Assert.True(h.StepUntil(() => SceneObject.FindByName("PopupLoading(Clone)") == null), "the loading popup stayed");
     }
 }
+
+/// <summary>The three-tab shop, which no menu button opens: made directly as a screen would make it.</summary>
+public sealed class FullShopTests
+{
+    [Fact]
+    public void The_full_shop_waits_for_its_fade_lists_every_priced_item_and_asks_for_packages_once()
+    {
+        using var h = new SceneHarness();
+        h.Session!.PackageTable = "[" + DesktopSession.PackageRecord("pk", "꾸러미", "작은 꾸러미", 10, "2027-01-02[00]", 5, 0, "", "", "1001:1") + "]";
+        h.BootToMenu();
+        var server = h.Server!;
+        int invenBefore = server.Count("inven");
+        var shop = ShopFlowTests.Open<ScriptPopupShop>(h, ScenePopups.Load("PopupShop"));
+        var target = new SceneObject("FlyTarget");
+        shop.Link_fly_target(target);
+        Assert.Equal(invenBefore, server.Count("inven"));
+        Assert.True(h.StepUntil(() => shop.m_dic_Items.Count > 0), "no item rows");
+        // No "is_buy" test here: 1010 is listed too; none of the item table's types is "normal", so all go to tab 1.
+        Assert.Equal(5, shop.m_dic_Items.Count);
+        Assert.All(shop.m_dic_Items.Keys, r => Assert.Same(shop.m_shop_1_item_table, r.Parent));
+        Assert.Equal(0, server.Count("pakage"));
+
+        var tab2 = shop.SceneObject.FindDeep("Tab 2")!.GetComponent<UiToggle>()!;
+        tab2.value = true;
+        Assert.True(h.StepUntil(() => shop.m_dic_Package.Count == 1));
+        Assert.True(shop.m_shop_2_item_panel!.ActiveSelf);
+        shop.SceneObject.FindDeep("Tab 0")!.GetComponent<UiToggle>()!.value = true;
+        tab2.value = true;
+        h.StepSeconds(0.3f);
+        Assert.Equal(1, server.Count("pakage"));
+
+        // The icon flies to where the target stands when the purchase is answered.
+        shop.ShopDetail(shop.m_dic_Items.Keys.First());
+        SceneHarness.PressOk(h.WaitForDialog("상품 구매"));
+        target.Transform.Position = new System.Numerics.Vector3(123, 45, 0);
+        Assert.True(h.StepUntil(() => SceneObject.FindComponent<ScriptFlyItem>() != null));
+        Assert.Equal(new System.Numerics.Vector3(123, 45, 0), SceneObject.FindComponent<ScriptFlyItem>()!.m_pos_end);
+    }
+}
