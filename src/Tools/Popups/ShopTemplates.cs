@@ -144,7 +144,8 @@ public static class ShopTemplates
         var frame = Node("Frame", (0, frameY), C(
             Tween("TweenScale", new JsonArray(0.85, 0.85, 1), new JsonArray(1, 1, 1), 0.18f, 0, method: "EaseOut"),
             Tween("TweenScale", new JsonArray(1, 1, 1), new JsonArray(0.9, 0.9, 1), 0.2f, 1, false, "EaseIn")), kids.ToArray());
-        return Node(name, null, C(new JsonObject { ["type"] = "UiPanel", ["depth"] = 0 }, script, Tween("TweenAlpha", 1, 0, 0.2f, 1, false)), shadow, frame);
+        return Node(name, null, C(new JsonObject { ["type"] = "UiPanel", ["depth"] = 0 }, script, Tween("TweenAlpha", 1, 0, 0.2f, 1, false),
+            new JsonObject { ["type"] = "PopupInnerPanels" }), shadow, frame);
     }
 
     /// <summary>A clipped scroll view holding a grid: vertical list (perLine 0) or rows of perLine cells.</summary>
@@ -409,7 +410,7 @@ public static class ShopTemplates
         const string s = "ScriptPopupFiveStar";
         var script = Script(s);
         var stars = new List<JsonObject>();
-        for (int i = 0; i < 5; i++) stars.Add(Node("Star" + i, (-160 + i * 80, 0), C(Sprite("icon_gem", 64, 64, 3, Item, "#FFD54A"))));
+        for (int i = 0; i < 5; i++) stars.Add(Node("Star" + i, (-160 + i * 80, 0), C(Sprite("icon_gold", 64, 64, 3, Item))));
         return Popup("PopupFiveStar", script, 600, 620, "별점 평가", 0,
             Node("Stars", (0, 150), null, stars.ToArray()),
             LabelNode("Label_Text", (0, 50), "게임이 즐거우셨나요?\n별점으로 응원해 주세요!", 32, Brown, 3, 520, wrap: true),

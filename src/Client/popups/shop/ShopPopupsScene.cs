@@ -88,6 +88,9 @@ public sealed class ShopPopupsScene : Component
                 var shop = obj.GetComponent<ScriptPopupShop>()!;
                 while (shop.m_UI_SATATE == POPUP_STATE.CREATED) yield return null;
                 shop.Event(MSG_TYPE.INVEN_NOW, Reply("ok"));
+                // The sample items are of no "normal" type: they stand on the second tab.
+                var tab = shop.SceneObject.FindDeep("Tab 1")?.GetComponent<UiToggle>();
+                if (tab != null) tab.value = true;
                 break;
             }
             case "PopupInven":
