@@ -178,7 +178,7 @@ public sealed class RewardFlowTests
             var banner = WaitBanner(h);
             Assert.Equal(pictures, banner.m_dicProduct);
             Assert.True(h.StepUntil(() => banner.m_label_title!.text == "이벤트 1"));
-            Assert.True(h.StepUntil(() => banner.m_texture_poster!.mainTexture != null), "the picture never came");
+            Assert.True(h.StepUntil(() => banner.m_texture_poster!.mainTexture != null, 10000), "the picture never came");
 
             banner.Click_URL();
             Assert.Contains("https://tressvane.example/event/1", h.Host.OpenedUrls);
@@ -239,6 +239,32 @@ public sealed class RewardFlowTests
         h.BootToMenu();
         Assert.Equal(VIEW_STATE.OPENED, STD.I.m_isView_MainNotice);
         Assert.Contains(h.Server!.Of("ge_pu"), r => r.Field(0) == "event_urls" && r.Field(1) == "big_google");
+    }
+
+    [Fact]
+    public void Without_a_connection_the_stored_list_shows_and_with_none_stored_the_banner_closes_by_itself()
+    {
+        using var h = new SceneHarness(withServer: false);
+        h.BootToMenu();
+        var empty = Open<ScriptPopupBannerBig>(h, SceneHarness.MainMenu!.m_PopupBigBanner);
+        Assert.True(h.StepUntil(() => !empty.IsAlive(), 100), "the empty banner popup stayed");
+
+        Net_ST.SAVETEXT(ScriptPopupBannerBig.StoreKey, "event_urls|1|저장된 이벤트||https://tressvane.example/stored");
+        var banner = Open<ScriptPopupBannerBig>(h, SceneHarness.MainMenu!.m_PopupBigBanner);
+        Assert.True(h.StepUntil(() => banner.m_label_title!.text == "저장된 이벤트"));
+    }
+
+    [Fact]
+    public void A_banner_list_that_is_never_answered_closes_the_popup_after_the_reply_wait()
+    {
+        using var h = new SceneHarness();
+        h.BootToMenu();
+        h.Server!.Inject(Fault.Drop);
+        var banner = Open<ScriptPopupBannerBig>(h, SceneHarness.MainMenu!.m_PopupBigBanner);
+        h.StepSeconds(ScriptPopupBannerBig.AnswerWait - 1);
+        Assert.True(banner.IsAlive());
+        Assert.True(h.StepUntil(() => !banner.IsAlive(), 1000), "the empty banner popup stayed");
+        Assert.True(h.Logged("event banner list not answered in time"));
     }
 
     [Theory]

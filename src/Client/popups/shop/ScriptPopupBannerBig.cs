@@ -51,7 +51,42 @@ public sealed class ScriptPopupBannerBig : ScriptPopupWindow, NetEventReceiver
         _bannerHeld = true;
         if (DateKey(Today()) == Net_ST.LOADTEXT(OffTimeKey, "0"))
             m_ignoreList = Net_ST.LOADTEXT(OffListKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
-        Net_ST.I.Call_PublicValue(this, ListName);
+        var net = Net_ST.I;
+        bool ready = Platform.Reachability != NetworkReachability.NotReachable && net.Get_State() is SOCKET_STATE.MSGREADY or SOCKET_STATE.MSGWAITING;
+        if (!ready)
+        {
+            // No connection to ask: the list last stored stands in for the answer, as it does while disconnected.
+            // With none stored there is nothing to show, and an empty popup would only hold the menu up.
+            string stored = Net_ST.LOADTEXT(StoreKey, "");
+            if (stored.Length > 0) Event(MSG_TYPE.PUBLIC_VALUE, new MSG_paser(stored));
+            else NothingToShow();
+            return;
+        }
+        net.Call_PublicValue(this, ListName);
+        StartTask(AnswerTimeLimit());
+    }
+
+    /// <summary>The key under which the server client stores the last banner list.</summary>
+    public const string StoreKey = "PUBLIC_VALUE_event_urls";
+
+    /// <summary>The list request's answer is awaited as long as any reply: without one the popup closes as with an empty list.</summary>
+    public const float AnswerWait = 7f;
+
+    private bool _answered;
+
+    private IEnumerator AnswerTimeLimit()
+    {
+        yield return new WaitForUnscaledSeconds(AnswerWait);
+        if (_answered || m_dicProduct.Count > 0) yield break;
+        Log.Warning("event banner list not answered in time");
+        NothingToShow();
+    }
+
+    private void NothingToShow()
+    {
+        _answered = true;
+        m_UI_SATATE = POPUP_STATE.READY_TOUCH;
+        Close();
     }
 
     protected override void OnDestroy()
@@ -71,6 +106,7 @@ public sealed class ScriptPopupBannerBig : ScriptPopupWindow, NetEventReceiver
             if (m_UI_SATATE == POPUP_STATE.CREATED) m_UI_SATATE = POPUP_STATE.READY_TOUCH;
             return;
         }
+        _answered = true;
         Log.Info("[URLs]:" + _msg.GetText());
         if (_msg.NextToken() != "event_urls") Log.Error("네트워크 에러 event_urls: 원하지않는값 전달");
         if (!int.TryParse(_msg.NextToken(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count)) return;
@@ -82,11 +118,7 @@ public sealed class ScriptPopupBannerBig : ScriptPopupWindow, NetEventReceiver
             eventImage[img] = new Obj_banner { m_link_img = img, m_link_move = link, m_link_title = title };
             StartTask(ImageLoad(img));
         }
-        if (m_dicProduct.Count == 0)
-        {
-            m_UI_SATATE = POPUP_STATE.READY_TOUCH;
-            Close();
-        }
+        if (m_dicProduct.Count == 0) NothingToShow();
     }
 
     public IEnumerator ImageLoad(string? url)

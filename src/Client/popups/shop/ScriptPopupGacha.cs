@@ -60,8 +60,7 @@ public sealed class ScriptPopupGacha : ScriptPopupWindow, NetEventReceiver
         if (m_tableRepaint)
         {
             m_tableRepaint = false;
-            m_item_table?.GetComponent<UiLayoutGroup>()?.Reposition();
-            m_item_panel?.GetComponent<UiScrollView>()?.ResetPosition();
+            ShopCommon.Relayout(m_item_table, m_item_panel);
         }
         base.Update();
     }

@@ -30,8 +30,7 @@ public sealed class ScriptPopupInven : ScriptPopupWindow, NetEventReceiver
         if (m_tableRepaint)
         {
             m_tableRepaint = false;
-            m_item_table?.GetComponent<UiLayoutGroup>()?.Reposition();
-            m_item_panel?.GetComponent<UiScrollView>()?.ResetPosition();
+            ShopCommon.Relayout(m_item_table, m_item_panel);
         }
         bool wasCreated = m_UI_SATATE == POPUP_STATE.CREATED;
         base.Update();

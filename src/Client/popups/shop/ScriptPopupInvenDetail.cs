@@ -133,15 +133,9 @@ public sealed class ScriptPopupInvenDetail : ScriptPopupWindow<ScriptPopupInvenD
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
-        if (_msg_type != MSG_TYPE.INVEN_SELL)
-        {
-            if (PendingRequest.EndsWait(_msg_type)) _sale.Done();
-            STM.Default_Event(this, Transform, _msg_type, _msg);
-            m_UI_SATATE = UI_STATE.READY_TOUCH;
-            return;
-        }
-        _sale.Done();
+        bool sold = _sale.Answered(_msg_type, MSG_TYPE.INVEN_SELL, this, _msg);
         m_UI_SATATE = UI_STATE.READY_TOUCH;
+        if (!sold) return;
         switch (_msg?.NextToken())
         {
             case "ok":

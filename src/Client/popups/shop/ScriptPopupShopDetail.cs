@@ -101,8 +101,7 @@ public sealed class ScriptPopupShopDetail : ScriptPopupWindow, NetEventReceiver
         if (m_tableRepaint)
         {
             m_tableRepaint = false;
-            m_item_table?.GetComponent<UiLayoutGroup>()?.Reposition();
-            m_item_panel?.GetComponent<UiScrollView>()?.ResetPosition();
+            ShopCommon.Relayout(m_item_table, m_item_panel);
         }
         base.Update();
     }
@@ -133,16 +132,10 @@ public sealed class ScriptPopupShopDetail : ScriptPopupWindow, NetEventReceiver
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
-        if (_msg_type != MSG_TYPE.PAKAGE_BUY)
-        {
-            if (PendingRequest.EndsWait(_msg_type)) m_buyPending.Done();
-            STM.Default_Event(this, Transform, _msg_type, _msg);
-            m_UI_SATATE = POPUP_STATE.READY_TOUCH;
-            return;
-        }
-        m_buyPending.Done();
-        if (_msg?.NextToken() != "buy") Log.Error("패키지 구매 응답 오류: " + _msg);
+        bool bought = m_buyPending.Answered(_msg_type, MSG_TYPE.PAKAGE_BUY, this, _msg);
         m_UI_SATATE = POPUP_STATE.READY_TOUCH;
+        if (!bought) return;
+        if (_msg?.NextToken() != "buy") Log.Error("패키지 구매 응답 오류: " + _msg);
         string word = _msg?.NextToken() ?? "";
         switch (word)
         {

@@ -109,6 +109,13 @@ public static class ShopCommon
 
     public static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Lays a list out again and scrolls it back to its start.</summary>
+    public static void Relayout(SceneObject? table, SceneObject? panel)
+    {
+        table?.GetComponent<UiLayoutGroup>()?.Reposition();
+        panel?.GetComponent<UiScrollView>()?.ResetPosition();
+    }
+
     /// <summary>
     /// Links that came from the server open only as web pages or store pages: any other scheme (a file, a
     /// program, a script) would be handed to the desktop's opener.
@@ -183,4 +190,16 @@ public sealed class PendingRequest
 
     /// <summary>Whether a reply of this type ends the wait without an answer (errors, a lost connection).</summary>
     public static bool EndsWait(MSG_TYPE type) => (int)type >= 1000 || type is MSG_TYPE.CONNECT_BREAK or MSG_TYPE.SOCKET_TIMEOUT;
+
+    /// <summary>
+    /// Takes a reply to the popup: true when it is the awaited one (the wait is over); any other type goes to
+    /// the standard error popups over the popup, and ends the wait when it stands for a failure.
+    /// </summary>
+    public bool Answered(MSG_TYPE type, MSG_TYPE awaited, Component popup, MSG_paser? msg)
+    {
+        if (type == awaited) { Done(); return true; }
+        if (EndsWait(type)) Done();
+        STM.Default_Event(popup, popup.Transform, type, msg);
+        return false;
+    }
 }

@@ -52,11 +52,7 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
         if (m_tableRepaint)
         {
             m_tableRepaint = false;
-            foreach (var (table, panel) in Tables)
-            {
-                table?.GetComponent<UiLayoutGroup>()?.Reposition();
-                panel?.GetComponent<UiScrollView>()?.ResetPosition();
-            }
+            foreach (var (table, panel) in Tables) ShopCommon.Relayout(table, panel);
         }
         base.Update();
     }
