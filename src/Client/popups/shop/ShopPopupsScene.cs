@@ -45,7 +45,7 @@ public sealed class ShopPopupsScene : Component
         net.DIC_JSON_PRICE_DB = prices;
         var picture = Assets.LoadTexture("Texture/main_title", warn: false);
         if (picture != null) net.eventImage.TryAdd(PackagePicture, picture);
-        STD.I.PLAYING_POINT = 150;
+        STD.I.m_textPOINT = 150;  // shown only: the player's saved points stay as they are
         StartTask(Show());
     }
 
@@ -64,7 +64,17 @@ public sealed class ShopPopupsScene : Component
     private IEnumerator Show()
     {
         string name = Popup == "PopupShopDetail" ? "PopupShopLite" : Popup == "PopupInvenDetail" ? "PopupInven" : Popup;
-        if (Popup == "PopupBannerBig") CacheBannerPicture();
+        if (Popup == "PopupBannerBig")
+        {
+            // Without a server the popup shows the list last stored: the sample list stands there.
+            CacheBannerPicture();
+            string kept = Net_ST.LOADTEXT(ScriptPopupBannerBig.StoreKey, "");
+            Net_ST.SAVETEXT(ScriptPopupBannerBig.StoreKey, "event_urls|2|봄맞이 달리기 대회|" + BannerPicture + "|https://tressvane.example/event|여름 이벤트|" + BannerPicture + "2|https://tressvane.example/summer");
+            Make(name);
+            yield return null;
+            Net_ST.SAVETEXT(ScriptPopupBannerBig.StoreKey, kept);
+            yield break;
+        }
         var obj = Make(name);
         if (obj == null) yield break;
         yield return null;
@@ -139,12 +149,6 @@ public sealed class ShopPopupsScene : Component
             {
                 var input = obj.GetComponent<ScriptPopupCoupon>()!.m_textbox_coupon_id?.GetComponent<UiInput>();
                 if (input != null) input.value = "SPRING-2027-RUN";
-                break;
-            }
-            case "PopupBannerBig":
-            {
-                var banner = obj.GetComponent<ScriptPopupBannerBig>()!;
-                banner.Event(MSG_TYPE.PUBLIC_VALUE, Reply("event_urls|2|봄맞이 달리기 대회|" + BannerPicture + "|https://tressvane.example/event|여름 이벤트|" + BannerPicture + "2|https://tressvane.example/summer"));
                 break;
             }
         }
