@@ -190,6 +190,30 @@ public sealed class ShopFlowTests
     }
 
     [Fact]
+    public void The_store_buttons_go_through_the_store_and_say_how_it_went()
+    {
+        using var h = Harness();
+        h.BootToMenu();
+        SceneHarness.MainMenu!.Show_Shop();
+        var shop = WaitFor<ScriptPopupShopLite>(h, s => s.m_UI_SATATE == POPUP_STATE.READY_TOUCH);
+        try
+        {
+            Tressvane.Sdk.Billing.BillingSdk.PurchaseScript.Outcome = Tressvane.Sdk.SdkOutcome.Fail;
+            shop.ShopDetail_Cash_Buy_Gem_0();
+            var bought = h.WaitForDialog("별 구매");
+            Assert.Equal("실패", bought.m_textLabel!.GetComponent<UiLabel>()!.text);
+            Assert.True(h.StepUntil(() => SceneObject.FindByName("PopupLoading(Clone)") == null), "the loading popup stayed");
+            shop.Cash_RESTORE();
+            h.WaitForDialog("결제 복구");
+        }
+        finally
+        {
+            Tressvane.Sdk.Billing.BillingSdk.PurchaseScript.Reset();
+            Tressvane.Sdk.Billing.BillingSdk.RestoreScript.Reset();
+        }
+    }
+
+    [Fact]
     public void The_shops_video_grants_fifteen_gems_and_its_loading_popup_goes()
     {
         using var h = Harness();
