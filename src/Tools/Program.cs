@@ -19,6 +19,7 @@ var steps = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["sounds"] = () => Sounds.BuildAll(assets),
     ["tables"] = () => Tables.BuildAll(assets),
     ["kit"] = () => CallOptional("KitAtlasBuilder", "Build", new object[] { assets }),
+    ["shop"] = () => Tressvane.Tools.Popups.ShopTemplates.Build(assets),
     ["maps"] = () => CallOptional("MapGen.Cli", "Run", new object[] { MapArgs(args, assets) }),
 };
 

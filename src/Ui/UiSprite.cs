@@ -150,7 +150,8 @@ public sealed class UiLabel : UiWidget
         while (start <= plain.Length && (lineLimit == 0 || _lineWidths.Count < lineLimit))
         {
             int nl = plain.IndexOf('\n', start);
-            int paraEnd = nl < 0 ? plain.Length : nl;
+            // A "\r\n" pair (the server's and the tables' line break) breaks the line like "\n" alone.
+            int paraEnd = nl < 0 ? plain.Length : nl > start && plain[nl - 1] == '\r' ? nl - 1 : nl;
             int pos = start;
             do
             {

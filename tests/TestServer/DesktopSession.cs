@@ -83,6 +83,7 @@ public sealed partial class DesktopSession
                 }
             }
         });
+        InstallShop(server);
     }
 
     private string Money() => _gem.ToString(CultureInfo.InvariantCulture) + "|" + _gold.ToString(CultureInfo.InvariantCulture) + "|" + Hearts + "|" + Quote("{\"max\":20,\"item_list\":[]}");

@@ -98,6 +98,20 @@ public class TextTests
     }
 
     [Fact]
+    public void A_carriage_return_before_a_line_feed_is_part_of_the_line_break_and_never_drawn()
+    {
+        using var s = new UiScene();
+        var crlf = s.Object("crlf").AddComponent<UiLabel>();
+        var lf = s.Object("lf").AddComponent<UiLabel>();
+        crlf.overflow = lf.overflow = UiOverflow.ResizeFreely;
+        crlf.fontSize = lf.fontSize = 20;
+        crlf.text = "03월 09일 까지\r\n한정 판매 !!";
+        lf.text = "03월 09일 까지\n한정 판매 !!";
+        Assert.Equal(2, crlf.LineCount);
+        Assert.Equal(lf.printedSize, crlf.printedSize);
+    }
+
+    [Fact]
     public void Label_measures_its_width_and_strikes_marked_text()
     {
         using var s = new UiScene();

@@ -61,6 +61,7 @@ public sealed class MainSceneLayout : Component
         menu.m_PopupPolicy = ScenePopups.Load("PopupPolicy");
         menu.m_PopupTutorial = ScenePopups.Load("PopupTutorial");
         MainMenuControls.Build(root, menu);
+        menu.LoadShopPopups();
     }
 
     private static void BuildWallet(SceneObject top, SceneMain menu)
