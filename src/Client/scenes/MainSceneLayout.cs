@@ -60,6 +60,7 @@ public sealed class MainSceneLayout : Component
 
         menu.m_PopupPolicy = ScenePopups.Load("PopupPolicy");
         menu.m_PopupTutorial = ScenePopups.Load("PopupTutorial");
+        menu.UseMailPopups();
     }
 
     private static void BuildWallet(SceneObject top, SceneMain menu)
