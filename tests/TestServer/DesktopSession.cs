@@ -81,6 +81,7 @@ public sealed partial class DesktopSession
                 }
             }
         });
+        InstallMail(server);
     }
 
     private string Money() => _gem.ToString(CultureInfo.InvariantCulture) + "|" + _gold.ToString(CultureInfo.InvariantCulture) + "|" + Hearts + "|" + Quote("{\"max\":20,\"item_list\":[]}");

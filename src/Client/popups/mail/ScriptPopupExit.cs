@@ -69,6 +69,7 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
             Show(m_BtnOk, false);
             Show(m_BtnCancel, false);
             Show(m_textLabel, false);
+            RaiseIcons();
         }
         else
         {
@@ -92,6 +93,18 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         }
         Text(m_titleLabel, _title);
         Text(m_textLabel, _text);
+    }
+
+    /// <summary>The icon list takes the place of the question and its buttons, and the frame closes up beneath it.</summary>
+    private void RaiseIcons()
+    {
+        if (m_textLabel == null || m_3_item_scroll == null) return;
+        float rise = m_textLabel.Transform.LocalPosition.Y - m_3_item_scroll.Transform.LocalPosition.Y;
+        if (rise <= 0) return;
+        foreach (var o in new[] { m_3_item_scroll, m_3_item_panel })
+            if (o != null) o.Transform.LocalPosition += new System.Numerics.Vector3(0, rise, 0);
+        var frame = m_frame?.GetComponent<UiWidget>();
+        if (frame != null) frame.height -= (int)rise;
     }
 
     protected override void OnEnable()
