@@ -87,6 +87,20 @@ public sealed class SceneHarness : IDisposable
     {
         Thread.Sleep(1);
         Host.Frame(Host.FrameTime);
+        if (CloseRecommendedGames) CloseRecommendedGamesPopup();
+    }
+
+    /// <summary>
+    /// The menu shows the recommended games once per process before it is ready; by default the harness closes
+    /// that popup as a player would, so that tests of other screens reach the ready menu.
+    /// </summary>
+    public bool CloseRecommendedGames { get; set; } = true;
+
+    private static void CloseRecommendedGamesPopup()
+    {
+        var exit = SceneObject.FindComponent<ScriptPopupExit>();
+        if (exit is { m_popup_type: ScriptPopupExit.POPUP_TYPE.OTHERS, m_UI_SATATE: Tressvane.Client.Popups.POPUP_STATE.READY_TOUCH })
+            exit.m_BtnClose?.GetComponent<UiButton>()?.SimulateClick();
     }
 
     public bool StepUntil(Func<bool> condition, int maxFrames = 3000)

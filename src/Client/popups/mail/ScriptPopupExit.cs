@@ -99,7 +99,9 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
     private void RaiseIcons()
     {
         if (m_textLabel == null || m_3_item_scroll == null) return;
-        float rise = m_textLabel.Transform.LocalPosition.Y - m_3_item_scroll.Transform.LocalPosition.Y;
+        // The strip's top comes to stand a little below where the question stood.
+        float strip = m_3_item_scroll.GetComponent<UiWidget>()?.height ?? 0;
+        float rise = m_textLabel.Transform.LocalPosition.Y - m_3_item_scroll.Transform.LocalPosition.Y - strip / 3;
         if (rise <= 0) return;
         foreach (var o in new[] { m_3_item_scroll, m_3_item_panel })
             if (o != null) o.Transform.LocalPosition += new System.Numerics.Vector3(0, rise, 0);
