@@ -27,7 +27,7 @@ public sealed class MailMenuHarness : IDisposable
     public T WaitReady<T>(Func<T, bool>? also = null) where T : Component
     {
         T? found = null;
-        Assert.True(H.StepUntil(() => (found = Find<T>()) != null && IsReady(found) && (also == null || also(found))), typeof(T).Name + " not ready");
+        Assert.True(H.StepUntil(() => (found = Find<T>()) != null && IsReady(found) && (also == null || also(found))), typeof(T).Name + " not ready: " + (found == null ? "none open" : found.GetType().GetField("m_UI_SATATE")?.GetValue(found)) + "; log: " + string.Join(" / ", H.Logs.TakeLast(8).Select(l => l.Message)));
         return found!;
     }
 

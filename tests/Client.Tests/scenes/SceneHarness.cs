@@ -207,6 +207,7 @@ internal sealed class RunHooks
     private readonly Action<Transform?, string> _transition = GameScenes.Transition;
     private readonly Func<bool> _bgm = GameOptions.Bgm, _fx = GameOptions.Fx;
     private readonly IProgressStore _store = BaseNetWorkCall.Store;
+    private readonly Action<SceneObject?, string, string>? _rankView = PopupRankGameOver._popupRank;
 
     public RunHooks() => Rewire();
 
@@ -220,6 +221,7 @@ internal sealed class RunHooks
         GameOptions.Bgm = _bgm;
         GameOptions.Fx = _fx;
         BaseNetWorkCall.Store = _store;
+        PopupRankGameOver._popupRank = _rankView;
         Rewire();
     }
 
