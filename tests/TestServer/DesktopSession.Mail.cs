@@ -90,6 +90,28 @@ public sealed partial class DesktopSession
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
     private static int Int(string s, int fallback) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
+    /// <summary>Content for manual play on the desktop: a few mails for every new account, ranked players and three games.</summary>
+    public void SeedDesktopDemo()
+    {
+        WelcomeMails = _ => new[]
+        {
+            new Mail { Id = "welcome-" + Interlocked.Increment(ref _nextMail), Title = "i:환영 선물", Body = "어서 오세요!\n달리기에 필요한 선물을 보내 드려요.", Attach = "gold:500,gem:10,1001:2" },
+            new Mail { Id = "news-" + Interlocked.Increment(ref _nextMail), Title = "m:이번 주 소식", SenderNick = "운영자", Body = "주간 랭킹에 도전해 보세요.", Attach = "url:www.quillmoss.example/news" },
+            new Mail { Id = "visit-" + Interlocked.Increment(ref _nextMail), Title = "v:방문", SenderNick = "펭귄대장", IsNew = false },
+        };
+        RankPlayers["score_week"] = Enumerable.Range(1, 30).Select(i => ("runner" + I(i), 60000 - i * 1700)).ToList();
+        RankPlayers["point_week"] = RankPlayers["score_week"];
+        RankPlayers["point_best"] = Enumerable.Range(1, 30).Select(i => ("best" + I(i), 90000 - i * 2100)).ToList();
+        if (Pictures == null) return;
+        uint[] colours = { 0xE8594AFF, 0x4A8FE8FF, 0x5CC46BFF };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            Pictures.AddPicture("/promo/game" + I(i) + ".png", 520, 200, colours[i]);
+            Pictures.AddPicture("/promo/game" + I(i) + "_i.png", 116, 116, colours[i]);
+            OfferwallGames.Add(("com.quillmoss.game" + I(i), "/promo/game" + I(i) + ".png"));
+        }
+    }
+
     public void InstallMail(TestGameServer server)
     {
         server.On("m_l", r =>

@@ -84,6 +84,7 @@ public class AccountFlowTests
     public void A_social_link_is_stored_once_however_often_pressed_and_an_id_in_use_relinks_after_the_question()
     {
         using var m = Menu();
+        SocialSdk.LoginScript.Reset();
         var o = Options(m);
         o.Button_Social();
         o.Button_Social();

@@ -50,5 +50,10 @@ public sealed class MailMenuHarness : IDisposable
 
     public static string Text(SceneObject? o, string path = "") => (path.Length == 0 ? o : o?.Find(path))?.GetComponent<UiLabel>()?.text ?? "";
 
-    public void Dispose() => H.Dispose();
+    /// <summary>The social stand-in keeps its sign-in for the process: a test that linked an account signs it out again.</summary>
+    public void Dispose()
+    {
+        H.Dispose();
+        Tressvane.Sdk.Social.SocialSdk.Reset();
+    }
 }

@@ -32,7 +32,8 @@ public class RankingFlowTests
     {
         STD.I.m_myNick = Nick;
         m.Menu.Show_Ranking();
-        return m.WaitReady<ScriptPopupRanking>();
+        // Ready once the fade has ended; the page is in once its rows are.
+        return m.WaitReady<ScriptPopupRanking>(p => p.m_item_table!.Transform.Children.Any(c => c.SceneObject.ActiveSelf));
     }
 
     [Fact]

@@ -122,6 +122,20 @@ public static class RankReplies
     }
 
     /// <summary>
+    /// Reads a tier reply into the tiers and shows the time left in the season on a label (kept when the season
+    /// end does not parse); gives back the reply's unread text, which the tier list popup reads again.
+    /// </summary>
+    public static string ApplyTierReply(MSG_paser msg, List<reward_obj> tiers, SceneObject? seasonLabel)
+    {
+        var info = Unread(msg);
+        var end = ReadTiers(msg, tiers);
+        if (end == null) return info;
+        var label = SeasonLabel(end, DateTime.Now);
+        if (label != null) Text(seasonLabel, label);
+        return info;
+    }
+
+    /// <summary>
     /// Whether a tier holds for a player. A share of no ranked players is no share at all, so a percentage tier
     /// never holds while the total is 0.
     /// </summary>

@@ -155,14 +155,7 @@ public sealed class ScriptPopupMultiRanking : ScriptPopupWindow, NetEventReceive
         }
     }
 
-    public void Parsing_Reward(MSG_paser msg)
-    {
-        m_reward_info = RankReplies.Unread(msg);
-        var end = RankReplies.ReadTiers(msg, m_listReward);
-        if (end == null) return;
-        var label = RankReplies.SeasonLabel(end, DateTime.Now);
-        if (label != null) Text(m_finishDayLabel, label);
-    }
+    public void Parsing_Reward(MSG_paser msg) => m_reward_info = RankReplies.ApplyTierReply(msg, m_listReward, m_finishDayLabel);
 
     public void Parsing_Rank(MSG_paser msg)
     {
@@ -211,12 +204,7 @@ public sealed class ScriptPopupMultiRanking : ScriptPopupWindow, NetEventReceive
 
     public void Show_RewardList()
     {
-        var template = Templates.Load(STM.TemplateFolder + ScriptPopupRanking.DetailTemplateName);
-        if (template == null) return;
-        var obj = template.Instantiate();
-        obj.SetActive(true);
-        obj.GetComponent<ScriptPopupRanking_Detail>()?.Init("랭킹 보상", m_reward_info);
-        ScriptPopupRanking_Detail.PlaceBeside(obj, SceneObject);
+        ScriptPopupRanking_Detail.OpenFor(SceneObject, m_reward_info);
         Close();
     }
 

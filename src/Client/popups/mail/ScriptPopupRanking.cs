@@ -100,14 +100,7 @@ public sealed class ScriptPopupRanking : ScriptPopupWindow, NetEventReceiver
         }
     }
 
-    public void Parsing_Reward(MSG_paser msg)
-    {
-        m_reward_info = RankReplies.Unread(msg);
-        var end = RankReplies.ReadTiers(msg, m_listReward);
-        if (end == null) return;
-        var label = RankReplies.SeasonLabel(end, DateTime.Now);
-        if (label != null) Text(m_finishDayLabel, label);
-    }
+    public void Parsing_Reward(MSG_paser msg) => m_reward_info = RankReplies.ApplyTierReply(msg, m_listReward, m_finishDayLabel);
 
     public void Parsing_Rank(MSG_paser msg)
     {
@@ -230,13 +223,7 @@ public sealed class ScriptPopupRanking : ScriptPopupWindow, NetEventReceiver
 
     public void Show_RewardList()
     {
-        var template = Templates.Load(STM.TemplateFolder + DetailTemplateName);
-        if (template == null) return;
-        var obj = template.Instantiate();
-        obj.SetActive(true);
-        var detail = obj.GetComponent<ScriptPopupRanking_Detail>();
-        detail?.Init("랭킹 보상", m_reward_info);
-        ScriptPopupRanking_Detail.PlaceBeside(obj, SceneObject);
+        ScriptPopupRanking_Detail.OpenFor(SceneObject, m_reward_info);
         Close();
     }
 

@@ -69,6 +69,18 @@ public sealed class ScriptPopupRanking_Detail : ScriptPopupWindow
         }
     }
 
+    /// <summary>Opens the tier list of a ranking where the ranking stands, with the text of its last tier reply.</summary>
+    public static SceneObject? OpenFor(SceneObject ranking, string info)
+    {
+        var template = Templates.Load(Tressvane.Client.Toolkit.STM.TemplateFolder + ScriptPopupRanking.DetailTemplateName);
+        if (template == null) return null;
+        var obj = template.Instantiate();
+        obj.SetActive(true);
+        obj.GetComponent<ScriptPopupRanking_Detail>()?.Init("랭킹 보상", info);
+        PlaceBeside(obj, ranking);
+        return obj;
+    }
+
     /// <summary>Puts a popup where its opener stands: under the opener's parent, one step in front, at the opener's depth.</summary>
     public static void PlaceBeside(SceneObject popup, SceneObject opener)
     {
