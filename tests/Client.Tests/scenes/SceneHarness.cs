@@ -33,6 +33,8 @@ public sealed class SceneHarness : IDisposable
     {
         _hooks = new RunHooks();
         ResetSingletons();
+        // A fresh device: no social account signed in by an earlier test (the menu would link it to the guest).
+        Tressvane.Sdk.Social.SocialSdk.Reset();
         BuildSettings.IsDebugBuild = true;
         Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Platform.LanguageSetting = language;

@@ -150,6 +150,7 @@ public sealed class ScriptPopupMailDetail : ScriptPopupWindow, NetEventReceiver
             Log.Warning("mail banner not loaded (not a web address): " + url);
             yield break;
         }
+        Log.Info("mail banner: " + url);
         using var www = WebRequest.Get(url);
         float waited = 0;
         while (!www.IsDone)
