@@ -10,21 +10,14 @@ namespace Tressvane.Client.Popups;
 /// Two rankings on two tabs, the weekly one (with reward tiers) and the best scores, with an offline view of
 /// placeholders while there is no connection. Switching tabs eases the two tab buttons into their new look.
 /// </summary>
-public sealed class ScriptPopupMultiRanking : ScriptPopupWindow, NetEventReceiver
+public sealed class ScriptPopupMultiRanking : RankingPopupBase
 {
     public enum TAB_TYPE { NONE = 0, WEEKLY = 1, BEST = 2 }
     public const string WeeklyType = "point_week", BestType = "point_best";
 
-    public SceneObject? m_finishDayLabel;
-    public SceneObject? m_item_panel, m_item_table;
-    public Template? m_row_rank;
-    public readonly List<reward_obj> m_listReward = new();
-    public SceneObject? m_my_box, m_info_full_user, m_my_rank, m_my_nick, m_my_point, m_my_body, m_my_reward;
+    public SceneObject? m_my_box, m_my_body;
     public SceneObject? m_tab_table, m_weekly_tab, m_best_tab;
     public SceneObject? OnlineRoot, OfflineRoot, ListLine3;
-    public int m_mail_startPos, m_mail_length;
-    public bool m_tableRepaint;
-    public string m_reward_info = "";
     public TAB_TYPE m_tab_type = TAB_TYPE.NONE;
     public bool m_is_popup;
     public bool m_lastNetConnected;
@@ -46,8 +39,6 @@ public sealed class ScriptPopupMultiRanking : ScriptPopupWindow, NetEventReceive
     /// reply belongs to the head; a reply that belongs to a tab no longer shown is dropped.
     /// </summary>
     private readonly Queue<string> _awaiting = new();
-
-    protected override string CloseLogText => "랭킹 닫기 요청";
 
     protected override void Start()
     {
@@ -130,44 +121,21 @@ public sealed class ScriptPopupMultiRanking : ScriptPopupWindow, NetEventReceive
         m_tapAnimationTime = 0;
     }
 
-    public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
+    protected override bool Wants(MSG_TYPE type)
     {
-        if (!IsAlive()) return;
-        bool answer = _msg_type is MSG_TYPE.RANK_INFO or MSG_TYPE.RANK_MY || (int)_msg_type >= 1000;
-        if (answer && _awaiting.Count > 0)
-        {
-            string of = _awaiting.Dequeue();
-            if (m_tab_type == TAB_TYPE.NONE || of != GetTabTypeToRankType(m_tab_type)) return;
-        }
-        switch (_msg_type)
-        {
-            case MSG_TYPE.RANK_MY:
-                if (_msg != null) Parsing_Rank(_msg);
-                m_UI_SATATE = POPUP_STATE.READY_TOUCH;
-                break;
-            case MSG_TYPE.RANK_INFO:
-                if (_msg != null) Parsing_Reward(_msg);
-                break;
-            default:
-                STM.Default_Event(this, Transform, _msg_type, _msg);
-                m_UI_SATATE = POPUP_STATE.READY_TOUCH;
-                break;
-        }
+        bool answer = type is MSG_TYPE.RANK_INFO or MSG_TYPE.RANK_MY || (int)type >= 1000;
+        if (!answer || _awaiting.Count == 0) return true;
+        string of = _awaiting.Dequeue();
+        return m_tab_type != TAB_TYPE.NONE && of == GetTabTypeToRankType(m_tab_type);
     }
 
-    public void Parsing_Reward(MSG_paser msg) => m_reward_info = RankReplies.ApplyTierReply(msg, m_listReward, m_finishDayLabel);
-
-    public void Parsing_Rank(MSG_paser msg)
+    public override void Parsing_Rank(MSG_paser msg)
     {
-        m_tableRepaint = true;
-        var page = RankReplies.ReadPage(msg);
+        var page = ReadPage(msg);
         if (page == null) return;
         bool weekly = m_tab_type == TAB_TYPE.WEEKLY;
-        Text(m_info_full_user, N(page.Total));
-        Text(m_my_nick, STD.I.m_myNick);
         if (page.HasOwn)
         {
-            STD.I.PLAYING_RANK = page.OwnRank;
             Text(m_my_rank, N(page.OwnRank));
             Text(m_my_point, N(page.OwnScore));
             RightOffset(m_my_body, weekly ? -100 : 0);
@@ -202,14 +170,6 @@ public sealed class ScriptPopupMultiRanking : ScriptPopupWindow, NetEventReceive
     public void Set_ICON(int _userCount, int _rank, int _point, SceneObject? icon)
         => ScriptPopupRanking.ApplyTier(m_listReward, _userCount, _rank, _point, icon, withSprite: false);
 
-    public void Show_RewardList()
-    {
-        ScriptPopupRanking_Detail.OpenFor(SceneObject, m_reward_info);
-        Close();
-    }
-
-    public void OnDragFinished() { }
-
     public void CallBack(string? _type) => Log.Info("CallBack: " + _type);
 
     protected override void OnBackKey() { if (m_is_popup) Close(); }
@@ -217,11 +177,6 @@ public sealed class ScriptPopupMultiRanking : ScriptPopupWindow, NetEventReceive
     protected override void Update()
     {
         if (m_isTapAnimation) StepTabAnimation();
-        if (m_tableRepaint)
-        {
-            m_tableRepaint = false;
-            Relayout(m_item_table, m_item_panel);
-        }
         if (m_isTabTableRepaint)
         {
             m_isTabTableRepaint = false;

@@ -14,29 +14,20 @@ namespace Tressvane.Client.Popups;
 /// page of ranks with their tiers, and the time left in the season. It starts ranked runs: a run costs one of
 /// the day's plays, and with none left a rewarded video gives more.
 /// </summary>
-public sealed class ScriptPopupRanking : ScriptPopupWindow, NetEventReceiver
+public sealed class ScriptPopupRanking : RankingPopupBase
 {
     public const string Title = "주간 랭킹", WeekType = "score_week";
     public const string TemplateName = "PopupRanking", DetailTemplateName = "PopupRanking_Detail";
     public const string GameSceneName = "02_GameScene", MainSceneName = "01_MainScene";
 
-    public SceneObject? m_titleLabel, m_finishDayLabel;
-    public SceneObject? m_item_panel, m_item_table;
-    public Template? m_row_rank;
-    public readonly List<reward_obj> m_listReward = new();
-    public SceneObject? m_info_full_user, m_my_rank, m_my_nick, m_my_point, m_my_reward;
+    public SceneObject? m_titleLabel;
     public SceneObject? _label_RankPlay, _label_RankPlayCount, _label_RankPlayAD;
-    public int m_mail_startPos, m_mail_length;
     public string m_click_rank_type = "";
-    public bool m_tableRepaint;
-    public string m_reward_info = "";
     public SceneObject? _rankPlayADPopup;
 
     /// <summary>A rewarded video for more plays is showing, or a run has been started: further starts wait.</summary>
     private bool _videoPending, _runStarted;
     private readonly List<SceneObject> _rows = new();
-
-    protected override string CloseLogText => "랭킹 닫기 요청";
 
     /// <summary>Opens the weekly ranking under a parent (the game scene's popups) at scale one and position zero.</summary>
     public static SceneObject? Open(SceneObject? parent, string title, string type)
@@ -81,37 +72,12 @@ public sealed class ScriptPopupRanking : ScriptPopupWindow, NetEventReceiver
         Net_ST.I.Call_RankMy(this, m_click_rank_type, _startPos, _length);
     }
 
-    public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
+    public override void Parsing_Rank(MSG_paser msg)
     {
-        if (!IsAlive()) return;
-        switch (_msg_type)
-        {
-            case MSG_TYPE.RANK_MY:
-                if (_msg != null) Parsing_Rank(_msg);
-                m_UI_SATATE = POPUP_STATE.READY_TOUCH;
-                break;
-            case MSG_TYPE.RANK_INFO:
-                if (_msg != null) Parsing_Reward(_msg);
-                break;
-            default:
-                STM.Default_Event(this, Transform, _msg_type, _msg);
-                m_UI_SATATE = POPUP_STATE.READY_TOUCH;
-                break;
-        }
-    }
-
-    public void Parsing_Reward(MSG_paser msg) => m_reward_info = RankReplies.ApplyTierReply(msg, m_listReward, m_finishDayLabel);
-
-    public void Parsing_Rank(MSG_paser msg)
-    {
-        m_tableRepaint = true;
-        var page = RankReplies.ReadPage(msg);
+        var page = ReadPage(msg);
         if (page == null) return;
-        Text(m_info_full_user, N(page.Total));
-        Text(m_my_nick, STD.I.m_myNick);
         if (page.HasOwn)
         {
-            STD.I.PLAYING_RANK = page.OwnRank;
             Text(m_my_rank, N(page.OwnRank));
             Text(m_my_point, N(page.OwnScore));
             GameData.Instance._rankBestSocre = page.OwnScore;
@@ -152,16 +118,6 @@ public sealed class ScriptPopupRanking : ScriptPopupWindow, NetEventReceiver
         var tier = tiers[i];
         Text(icon, "Label_갯수", (withSprite ? "x" : "") + N(tier.item_count));
         if (withSprite) ItemIcon(icon.Find("Sprite_아이콘"), tier.item_row);
-    }
-
-    protected override void Update()
-    {
-        if (m_tableRepaint)
-        {
-            m_tableRepaint = false;
-            Relayout(m_item_table, m_item_panel);
-        }
-        base.Update();
     }
 
     // ---- ranked runs ----
@@ -220,14 +176,6 @@ public sealed class ScriptPopupRanking : ScriptPopupWindow, NetEventReceiver
         gd._randWorld = Random.Shared.Next(1, 5);
         if (STM.PopupEyecatch(SceneObject.Parent?.Transform, true, GameSceneName) == null) Tressvane.Engine.Scenes.Load(GameSceneName);
     }
-
-    public void Show_RewardList()
-    {
-        ScriptPopupRanking_Detail.OpenFor(SceneObject, m_reward_info);
-        Close();
-    }
-
-    public void OnDragFinished() { }
 
     protected override void OnDestroy()
     {
