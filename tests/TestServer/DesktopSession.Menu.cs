@@ -8,8 +8,21 @@ namespace Tressvane.TestServer;
 /// </summary>
 public sealed partial class DesktopSession
 {
-    /// <summary>The mailbox of the session's player; tests put ranking reward mails in it.</summary>
-    public RankMailbox Mailbox { get; } = new();
+    /// <summary>The logged-in player's mailbox seen as the ranking reward claim uses it; tests put reward mails in it.</summary>
+    public RewardMails Mailbox => _rewardMails ??= new RewardMails(this);
+    private RewardMails? _rewardMails;
+
+    /// <summary>Ranking reward mails in the session's one mailbox, and the part claims ("m_gp") made of them.</summary>
+    public sealed class RewardMails
+    {
+        private readonly DesktopSession _session;
+        internal RewardMails(DesktopSession session) { _session = session; }
+        /// <summary>Items claimed so far, as "mail id|item text".</summary>
+        public List<string> Claimed { get; } = new();
+        public string AddMail(string items, string title = RankMailbox.RewardTitle, string date = "2026-12-20-10-30")
+            => _session.AddMail(title, attach: items, date: date, senderNick: "운영자");
+        public int Count => _session.MailsOf().Count;
+    }
     /// <summary>Suggestion mails received, as title and text.</summary>
     public List<(string Title, string Text)> Suggestions { get; } = new();
 
@@ -21,7 +34,6 @@ public sealed partial class DesktopSession
             lock (_lock) Suggestions.Add((r.Field(1), r.Field(2)));
             return "ok";
         });
-        Mailbox.Install(server);
     }
 
     /// <summary>

@@ -84,6 +84,7 @@ public sealed partial class DesktopSession
             }
         });
         InstallShop(server);
+        InstallMail(server);
     }
 
     private string Money() => _gem.ToString(CultureInfo.InvariantCulture) + "|" + _gold.ToString(CultureInfo.InvariantCulture) + "|" + Hearts + "|" + Quote("{\"max\":20,\"item_list\":[]}");

@@ -29,6 +29,7 @@ if (port <= 0) { Console.Error.WriteLine("no port"); return 2; }
 using var server = new TestGameServer(port, chunk, firstKey: Random.Shared.Next(10, 65536));
 using var pictures = new PictureServer();
 var session = new DesktopSession { Pictures = pictures };
+session.SeedDesktopDemo();
 session.Install(server);
 // Desktop store purchases are accepted when their receipt is signed with the store's key.
 if (!string.IsNullOrEmpty(receiptKey)) new PayLedger(receiptKey).Install(server);

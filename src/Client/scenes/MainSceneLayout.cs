@@ -62,6 +62,7 @@ public sealed class MainSceneLayout : Component
         menu.m_PopupTutorial = ScenePopups.Load("PopupTutorial");
         MainMenuControls.Build(root, menu);
         menu.LoadShopPopups();
+        menu.UseMailPopups();
     }
 
     private static void BuildWallet(SceneObject top, SceneMain menu)

@@ -59,8 +59,16 @@ public sealed class MenuFlowTests
         h.BootToMenu();
         var menu = SceneHarness.MainMenu!;
 
+        ScriptPopupExit ExitQuestion()
+        {
+            ScriptPopupExit? e = null;
+            Assert.True(h.StepUntil(() => (e = SceneObject.FindComponent<ScriptPopupExit>()) is { m_UI_SATATE: Tressvane.Client.Popups.POPUP_STATE.READY_TOUCH }), "no exit question");
+            Assert.Equal("게임 종료", e!.m_titleLabel!.GetComponent<Tressvane.Ui.UiLabel>()!.text);
+            return e;
+        }
+
         h.Back();
-        h.WaitForDialog("게임 종료");
+        ExitQuestion();
         h.Back();
         Assert.True(h.StepUntil(() => !menu.IsPopupOpen));
         Assert.False(h.Host.QuitRequested);
@@ -73,7 +81,7 @@ public sealed class MenuFlowTests
         Assert.False(menu.m_Panel_StageSelect.ActiveSelf);
 
         h.Back();
-        SceneHarness.PressOk(h.WaitForDialog("게임 종료"));
+        ExitQuestion().m_BtnOk!.GetComponent<Tressvane.Ui.UiButton>()!.SimulateClick();
         Assert.True(h.StepUntil(() => h.Host.QuitRequested));
         // The server's reader thread stores the frame a moment after the client wrote it.
         Assert.True(h.Server!.WaitFor(() => h.Server.Frames.Contains("exit"), 5000), "no exit frame");

@@ -33,6 +33,8 @@ public sealed class SceneHarness : IDisposable
     {
         _hooks = new RunHooks();
         ResetSingletons();
+        // A fresh device: no social account signed in by an earlier test (the menu would link it to the guest).
+        Tressvane.Sdk.Social.SocialSdk.Reset();
         BuildSettings.IsDebugBuild = true;
         Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Platform.LanguageSetting = language;
@@ -91,6 +93,20 @@ public sealed class SceneHarness : IDisposable
         if (WaitForConnects) ClientHarness.AwaitPendingConnect();
         Thread.Sleep(1);
         Host.Frame(Host.FrameTime);
+        if (CloseRecommendedGames) CloseRecommendedGamesPopup();
+    }
+
+    /// <summary>
+    /// The menu shows the recommended games once per process before it is ready; by default the harness closes
+    /// that popup as a player would, so that tests of other screens reach the ready menu.
+    /// </summary>
+    public bool CloseRecommendedGames { get; set; } = true;
+
+    private static void CloseRecommendedGamesPopup()
+    {
+        var exit = SceneObject.FindComponent<ScriptPopupExit>();
+        if (exit is { m_popup_type: ScriptPopupExit.POPUP_TYPE.OTHERS, m_UI_SATATE: Tressvane.Client.Popups.POPUP_STATE.READY_TOUCH })
+            exit.m_BtnClose?.GetComponent<UiButton>()?.SimulateClick();
     }
 
     public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
@@ -197,6 +213,7 @@ internal sealed class RunHooks
     private readonly Action<Transform?, string> _transition = GameScenes.Transition;
     private readonly Func<bool> _bgm = GameOptions.Bgm, _fx = GameOptions.Fx;
     private readonly IProgressStore _store = BaseNetWorkCall.Store;
+    private readonly Action<SceneObject?, string, string>? _rankView = PopupRankGameOver._popupRank;
 
     public RunHooks() => Rewire();
 
@@ -210,6 +227,7 @@ internal sealed class RunHooks
         GameOptions.Bgm = _bgm;
         GameOptions.Fx = _fx;
         BaseNetWorkCall.Store = _store;
+        PopupRankGameOver._popupRank = _rankView;
         Rewire();
     }
 
