@@ -6,12 +6,16 @@ using Tressvane.Ui;
 namespace Tressvane.Bench;
 
 /// <summary>
-/// The UI root's frame over 1,000 widgets in 10 panels (sliced sprites, plain textures and labels): a frame where
-/// nothing changed (the draw list is kept), and a frame after one widget changed (the draw list is built again).
+/// The UI root's frame over 100 to 10,000 widgets in 10 panels (sliced sprites, plain textures and labels): a frame
+/// where nothing changed (the tree is walked and the draw list kept: the floor), and a frame after one widget
+/// changed (that widget filled again in place).
 /// </summary>
 [MemoryDiagnoser]
 public class UiDrawListBench
 {
+    [Params(100, 1000, 10000)]
+    public int Widgets;
+
     private HeadlessHost _host = null!;
     private UiRoot _root = null!;
     private UiSprite _changing = null!;
@@ -32,11 +36,11 @@ public class UiDrawListBench
             var panel = panelObj.AddComponent<UiPanel>();
             panel.depth = 10 - p;
             if (p % 3 == 0) { panel.clipping = true; panel.baseClipRegion = new Vector4(0, 0, 700, 1200); }
-            for (int i = 0; i < 100; i++)
+            for (int i = 0; i < Widgets / 10; i++)
             {
                 var o = new SceneObject("W" + i);
                 o.SetParent(panelObj, false);
-                o.Transform.LocalPosition = new Vector3(-300 + i % 10 * 60, -500 + i / 10 * 100, 0);
+                o.Transform.LocalPosition = new Vector3(-300 + i % 10 * 60, -500 + i / 10 % 10 * 100, 0);
                 UiWidget w = (i % 4) switch
                 {
                     0 => o.AddComponent<UiLabel>(),
@@ -55,14 +59,14 @@ public class UiDrawListBench
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, Description = "floor: frame with nothing changed")]
     public int UnchangedFrame()
     {
         _host.Step();
         return _root.Build().VertexCount;
     }
 
-    [Benchmark]
+    [Benchmark(Description = "frame after one widget changed")]
     public int FrameAfterOneChange()
     {
         _changing.color = (_frame++ & 1) == 0 ? Color.White : Color.Gray;
