@@ -174,6 +174,23 @@ public sealed class Camera : Component, IWorldComponent
     /// <summary>World to view (row vectors), left-handed: +X right, +Y up, +Z into the screen.</summary>
     public Matrix4x4 ViewMatrix => Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position), out var v) ? v : Matrix4x4.Identity;
 
+    /// <summary>
+    /// Whether any part of a sphere in the world can show in this camera's view (its near and far planes and the
+    /// four sides of the window). Generous at the corners: a sphere near a corner may pass though it is outside.
+    /// </summary>
+    public bool CanSee(Vector3 center, float radius)
+    {
+        var p = Vector3.Transform(center, ViewMatrix);
+        if (p.Z < NearClip - radius || p.Z > FarClip + radius) return false;
+        if (Orthographic)
+            return MathF.Abs(p.Y) <= OrthographicSize + radius && MathF.Abs(p.X) <= OrthographicSize * Aspect + radius;
+        // Each side plane passes through the eye; a sphere is out when its centre lies beyond the plane by more
+        // than its radius (the distance to a plane at half-angle a is (|x| - z tan a) cos a).
+        float tanY = MathF.Tan(FieldOfView * MathF.PI / 360f), tanX = tanY * Aspect;
+        float cosY = 1f / MathF.Sqrt(1 + tanY * tanY), cosX = 1f / MathF.Sqrt(1 + tanX * tanX);
+        return (MathF.Abs(p.Y) - p.Z * tanY) * cosY <= radius && (MathF.Abs(p.X) - p.Z * tanX) * cosX <= radius;
+    }
+
     /// <summary>A world point to window pixels (top-left origin) and its depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

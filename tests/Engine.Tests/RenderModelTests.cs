@@ -62,4 +62,38 @@ public class RenderModelTests
         Assert.True(cam.WorldToScreenPoint(new Vector3(1, 0, 0)).Y < 300);
         Assert.True(float.IsNaN(cam.WorldToScreenPoint(new Vector3(0, 20, 0)).X));
     }
+
+    [Theory]
+    [InlineData(false, 38f, 20f)]
+    [InlineData(false, 10f, -65f)]
+    [InlineData(true, 30f, 45f)]
+    public void A_camera_sees_a_sphere_exactly_where_it_projects_into_the_window(bool orthographic, float pitch, float yaw)
+    {
+        // The culling test and the projection must agree: what projects inside the window (or a sphere reaching into
+        // it) is seen, what lies well outside is not, in front and behind, near and far.
+        using var host = new HeadlessHost(screenWidth: 540, screenHeight: 960);
+        var o = new SceneObject("Cam");
+        o.Transform.Position = new Vector3(3, 7.5f, -8.5f);
+        o.Transform.EulerAngles = new Vector3(pitch, yaw, 0);
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 25;
+        cam.FarClip = 80;
+        var rng = new Random(5);
+        int seen = 0, unseen = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var p = new Vector3(rng.NextSingle() * 120 - 60, rng.NextSingle() * 60 - 30, rng.NextSingle() * 120 - 60);
+            var s = cam.WorldToScreenPoint(p);
+            bool inside = !float.IsNaN(s.X) && s.Z > cam.NearClip && s.Z < cam.FarClip && s.X is >= 0 and <= 540 && s.Y is >= 0 and <= 960;
+            bool farOut = s.Z < cam.NearClip - 2 || s.Z > cam.FarClip + 2 || (!float.IsNaN(s.X) && (s.X < -300 || s.X > 840 || s.Y < -300 || s.Y > 1260));
+            if (inside) { Assert.True(cam.CanSee(p, 0.01f), $"{p} projects to {s} but is not seen"); seen++; }
+            else if (farOut && (orthographic || s.Z > 1)) { Assert.False(cam.CanSee(p, 0.5f), $"{p} projects to {s} but is seen"); unseen++; }
+            // A sphere whose centre is outside still counts when it reaches into the view.
+        }
+        Assert.True(seen > 50 && unseen > 50, $"seen {seen}, unseen {unseen}");
+        var ahead = o.Transform.Position + o.Transform.Forward * 20;
+        Assert.True(cam.CanSee(ahead + o.Transform.Right * 200, 250));
+        Assert.False(cam.CanSee(o.Transform.Position - o.Transform.Forward * 5, 1));
+    }
 }
