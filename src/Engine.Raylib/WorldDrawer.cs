@@ -82,12 +82,40 @@ internal sealed class WorldDrawer
         var fwd = cam.Transform.Forward;
         foreach (var r in world.ActiveRenderers)
         {
-            if (!r.IsActiveAndEnabled) continue;
+            if (!r.IsActiveAndEnabled || !InView(r, cam)) continue;
             int queue = r.Material?.RenderQueue ?? (r is MeshRenderer ? 2000 : 3000);
             Add(r, queue, r.SortingOrder, Vector3.Dot(r.Transform.Position - eye, fwd));
         }
         foreach (var p in world.ActiveParticles)
             if (p.IsActiveAndEnabled && p.Count > 0) Add(p, 3000, 0, Vector3.Dot(p.Transform.Position - eye, fwd));
+    }
+
+    /// <summary>Whether a mesh or sprite can show in the camera (a sphere around its bounds); other renderers always can.</summary>
+    private static bool InView(Renderer r, Tressvane.Engine.Camera cam)
+    {
+        switch (r)
+        {
+            case MeshRenderer mr when mr.Mesh is { VertexCount: > 0 } mesh:
+            {
+                var m = mr.Transform.LocalToWorld;
+                var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+                return cam.CanSee(centre, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m));
+            }
+            case SpriteRenderer sr when sr.Sprite != null:
+            {
+                // The whole diagonal around the position, wherever the sprite's pivot puts the picture.
+                var m = sr.Transform.LocalToWorld;
+                return cam.CanSee(sr.Transform.Position, sr.Size.Length() * MaxScale(m));
+            }
+            default:
+                return true;
+        }
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared(), y = new Vector3(m.M21, m.M22, m.M23).LengthSquared(), z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private void Add(Component c, int queue, int order, float distance)

@@ -68,15 +68,16 @@ public class ViewsTests
         o.Host.Step();
         Assert.Equal(TestScenes[1], Engine.Scenes.ActiveName);
         Assert.Equal(new[] { b }, Enumerable.Range(0, d.Count).Where(i => d.GetItem(i).ShouldHighlight));
-        // A click on the active scene loads it again.
+        // A click on the active scene loads it again (the view tall enough to show every scene of the package).
+        var tall = new Rect(0, 80, 1080, 80 * (d.Count + 2));
         Gui.BeginFrame();
-        view.DrawGUI(new Rect(0, 80, 1080, 1840));
+        view.DrawGUI(tall);
         var at = new Vector2(300, 80 + b * 80 + 40);
         o.Host.PointerTo(at);
         o.Host.Tap(at);
         o.Host.Step();
         Gui.BeginFrame();
-        view.DrawGUI(new Rect(0, 80, 1080, 1840));
+        view.DrawGUI(tall);
         Assert.Equal(TestScenes[1], Engine.Scenes.PendingName);
     }
 
