@@ -49,14 +49,17 @@ public sealed class RaylibHost : IHostServices
         Directory.CreateDirectory(data);
         Platform.PersistentDataPath = data;
 
+        Prefs.Open(Path.Combine(data, Prefs.FileName));
+        var (width, height) = OpeningSize();
+
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return 2; }
+        Raylib_cs.Raylib.InitWindow(width, height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); Prefs.Close(); return 2; }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib_cs.Raylib.SetWindowMinSize(270, 480);
+        Raylib_cs.Raylib.SetWindowMinSize(RaylibHostOptions.MinSide, RaylibHostOptions.MinSide);
         _textures = new GpuTextures();
-        _fonts = new Fonts(Fonts.Find(_options.FontPath));
+        _fonts = new Fonts(Fonts.Find(_options.FontPath), Fonts.FindFallback());
         _worldDrawer = new WorldDrawer(_textures, _fonts);
         _screenDrawer = new ScreenDrawer(_textures, _fonts);
         _audio = RaylibAudio.TryOpen();
@@ -64,7 +67,6 @@ public sealed class RaylibHost : IHostServices
         _world = new World();
         _world.MakeCurrent();
         Platform.Host = this;
-        Prefs.Open(Path.Combine(data, Prefs.FileName));
         Audio.Backend = _audio;
         Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
         Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
@@ -102,6 +104,7 @@ public sealed class RaylibHost : IHostServices
         {
             _world.Render -= Draw;
             _world.Clear();
+            KeepLastSize();
             Prefs.Close();
             Audio.Backend = null;
             if (Platform.Host == this) Platform.Host = null;
@@ -111,6 +114,26 @@ public sealed class RaylibHost : IHostServices
             Raylib_cs.Raylib.CloseWindow();
         }
         return _exitCode;
+    }
+
+    // ---- window size ----
+    private const string WidthKey = "Window.Width", HeightKey = "Window.Height";
+
+    /// <summary>The size asked for, else the last size kept, else the default; a kept size out of bounds is ignored.</summary>
+    private (int, int) OpeningSize()
+    {
+        if (_options.SizeGiven || !_options.KeepSize) return (_options.Width, _options.Height);
+        int w = Prefs.GetInt(WidthKey), h = Prefs.GetInt(HeightKey);
+        return w is >= RaylibHostOptions.MinSide and <= RaylibHostOptions.MaxSide && h is >= RaylibHostOptions.MinSide and <= RaylibHostOptions.MaxSide ? (w, h) : (_options.Width, _options.Height);
+    }
+
+    private void KeepLastSize()
+    {
+        if (!_options.KeepSize || Raylib_cs.Raylib.IsWindowMinimized()) return;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        if (w is < RaylibHostOptions.MinSide or > RaylibHostOptions.MaxSide || h is < RaylibHostOptions.MinSide or > RaylibHostOptions.MaxSide) return;
+        Prefs.SetInt(WidthKey, w);
+        Prefs.SetInt(HeightKey, h);
     }
 
     // ---- input ----

@@ -2,8 +2,14 @@ namespace Tressvane.Engine.Raylib;
 
 public sealed class RaylibHostOptions
 {
+    /// <summary>The smallest and largest window side in pixels.</summary>
+    public const int MinSide = 240, MaxSide = 8192;
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>The size was asked for: it is used even when a last size is kept.</summary>
+    public bool SizeGiven { get; set; }
+    /// <summary>Opens at the size the window had when it last closed (kept in the preferences), unless one is given.</summary>
+    public bool KeepSize { get; set; }
     public string Title { get; set; } = "Tressvane";
     /// <summary>The app package folder; the default is the engine's own guess.</summary>
     public string? AssetsRoot { get; set; }

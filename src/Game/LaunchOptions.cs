@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tressvane.Engine.Raylib;
 
 namespace Tressvane.Game;
 
@@ -7,13 +8,14 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public const string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--test]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--test]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
         "  --frames N         frames before the screenshot, or before exiting without one\n" +
         "  --data DIR         folder for preferences, device id and screenshots\n" +
         "  --font PATH        TTF/OTF font with Hangul glyphs\n" +
+        "  --size WxH         window size in pixels (e.g. 1280x1000); kept for the next start\n" +
         "  --test             test build (debug features on)";
 
     public string? Scene { get; private set; }
@@ -23,6 +25,8 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? DataFolder { get; private set; }
     public string? FontPath { get; private set; }
+    /// <summary>The window size asked for, or none to open at the last size.</summary>
+    public (int Width, int Height)? Size { get; private set; }
     public bool TestBuild { get; private set; }
     public bool Help { get; private set; }
 
@@ -41,6 +45,7 @@ public sealed class LaunchOptions
                 case "--data": o.DataFolder = Value(); break;
                 case "--font": o.FontPath = Value(); break;
                 case "--test": o.TestBuild = true; break;
+                case "--size": o.Size = ParseSize(Value()); break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--frames":
                     var v = Value();
@@ -51,5 +56,16 @@ public sealed class LaunchOptions
             }
         }
         return o;
+    }
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= RaylibHostOptions.MinSide and <= RaylibHostOptions.MaxSide && h is >= RaylibHostOptions.MinSide and <= RaylibHostOptions.MaxSide)
+            return (w, h);
+        throw new ArgumentException($"--size needs WIDTHxHEIGHT in pixels ({RaylibHostOptions.MinSide} to {RaylibHostOptions.MaxSide} each), not '{v}'");
     }
 }

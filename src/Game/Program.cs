@@ -40,7 +40,9 @@ public static class Program
             DataFolder = o.DataFolder,
             FontPath = o.FontPath,
             ScreenshotPath = o.ScreenshotPath,
+            KeepSize = true,
         };
+        if (o.Size is var (w, h)) { host.Width = w; host.Height = h; host.SizeGiven = true; }
         if (o.Frames is int n)
         {
             if (o.ScreenshotPath != null) host.ScreenshotAfterFrames = n;
