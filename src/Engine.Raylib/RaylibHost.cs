@@ -77,6 +77,7 @@ public sealed class RaylibHost : IHostServices
         {
             buildFirstScene();
             long frame = 0;
+            _frame = 0;
             bool fixedStep = _options.ScreenshotPath != null;
             while (!_quit && !Raylib_cs.Raylib.WindowShouldClose())
             {
@@ -84,6 +85,7 @@ public sealed class RaylibHost : IHostServices
                 Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 UpdateFocus();
+                _frame = frame + 1;
                 ReadInput();
                 // A requested screenshot steps exact frames so the picture does not depend on the machine's speed.
                 float dt = fixedStep ? 1f / Math.Max(1, fps > 0 ? fps : 60) : MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.1f);
@@ -161,6 +163,7 @@ public sealed class RaylibHost : IHostServices
         for (int i = 1; i < s_keys.Length; i++) _input.KeysHeld[i] = s_keys[i] != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(s_keys[i]);
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (ScriptedTap() is { } tap) { mouse = tap.Position; down = tap.Down; }
         // The press that answered a dialog is not also a tap on the game.
         if (_swallowPress) { if (down) down = false; else _swallowPress = false; }
         _input.MouseHeld[0] = down;
@@ -182,6 +185,19 @@ public sealed class RaylibHost : IHostServices
         _input.Text = _typed.Length == 0 ? "" : _typed.ToString();
         if (_dialogs.Count > 0) { Array.Clear(_input.KeysHeld); Array.Clear(_input.MouseHeld); _input.Touches.Clear(); _input.Text = ""; _input.Scroll = 0; }
         Input.Apply(_input);
+    }
+
+    private long _frame;
+
+    /// <summary>The scripted tap that presses on this frame or releases on it (pressed the frame before).</summary>
+    private (System.Numerics.Vector2 Position, bool Down)? ScriptedTap()
+    {
+        foreach (var (f, at) in _options.ScriptedTaps)
+        {
+            if (f == _frame) return (at, true);
+            if (f == _frame - 1) return (at, false);
+        }
+        return null;
     }
 
     private void UpdateFocus()

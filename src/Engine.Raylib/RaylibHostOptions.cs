@@ -22,4 +22,9 @@ public sealed class RaylibHostOptions
     public int ScreenshotAfterFrames { get; set; } = 30;
     /// <summary>Exit after this many frames (0: run until closed).</summary>
     public int MaxFrames { get; set; }
+    /// <summary>
+    /// Taps the window makes by itself, for window tests and screenshots: each is pressed on its frame (counted from
+    /// 1) at a window position in pixels and released there on the next frame.
+    /// </summary>
+    public IReadOnlyList<(long Frame, System.Numerics.Vector2 Position)> ScriptedTaps { get; set; } = Array.Empty<(long, System.Numerics.Vector2)>();
 }

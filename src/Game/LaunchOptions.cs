@@ -8,7 +8,7 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public const string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--test]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--test]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
@@ -16,6 +16,7 @@ public sealed class LaunchOptions
         "  --data DIR         folder for preferences, device id and screenshots\n" +
         "  --font PATH        TTF/OTF font with Hangul glyphs\n" +
         "  --size WxH         window size in pixels (e.g. 1280x1000); kept for the next start\n" +
+        "  --tap FRAME:X,Y    tap the window at pixel X,Y on that frame (repeatable; for window tests and screenshots)\n" +
         "  --test             test build (debug features on)";
 
     public string? Scene { get; private set; }
@@ -27,6 +28,8 @@ public sealed class LaunchOptions
     public string? FontPath { get; private set; }
     /// <summary>The window size asked for, or none to open at the last size.</summary>
     public (int Width, int Height)? Size { get; private set; }
+    /// <summary>Taps the window makes by itself: frame, and position in window pixels.</summary>
+    public List<(long Frame, float X, float Y)> Taps { get; } = new();
     public bool TestBuild { get; private set; }
     public bool Help { get; private set; }
 
@@ -46,6 +49,7 @@ public sealed class LaunchOptions
                 case "--font": o.FontPath = Value(); break;
                 case "--test": o.TestBuild = true; break;
                 case "--size": o.Size = ParseSize(Value()); break;
+                case "--tap": o.Taps.Add(ParseTap(Value())); break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--frames":
                     var v = Value();
@@ -56,6 +60,18 @@ public sealed class LaunchOptions
             }
         }
         return o;
+    }
+
+    private static (long, float, float) ParseTap(string v)
+    {
+        int colon = v.IndexOf(':'), comma = v.IndexOf(',');
+        if (colon > 0 && comma > colon
+            && long.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long f) && f >= 1
+            && float.TryParse(v.AsSpan(colon + 1, comma - colon - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(v.AsSpan(comma + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            && float.IsFinite(x) && float.IsFinite(y))
+            return (f, x, y);
+        throw new ArgumentException($"--tap needs FRAME:X,Y (a frame from 1, window pixels), not '{v}'");
     }
 
     private static (int, int) ParseSize(string v)

@@ -32,6 +32,7 @@ public sealed class MainSceneLayout : Component
         for (int i = 0; i < s_backdrops.Length; i++)
         {
             var bg = MenuArt.Picture(back, "BG_" + i, "Texture/map/" + s_backdrops[i], 1440, 2880, 0).SceneObject;
+            bg.AddComponent<UiCoverWindow>().size = new Vector2(1440, 2880);
             bg.SetActive(i == 0);
             menu._gameBG.Add(bg);
         }
@@ -58,8 +59,18 @@ public sealed class MainSceneLayout : Component
         stages.SetActive(false);
         stagesBottom.SetActive(false);
 
+        PinBars(top, down);
+
         menu.m_PopupPolicy = ScenePopups.Load("PopupPolicy");
         menu.m_PopupTutorial = ScenePopups.Load("PopupTutorial");
+    }
+
+    /// <summary>The wallet, ticker and name plates keep to the window's top edge, the dock to its bottom edge.</summary>
+    private static void PinBars(SceneObject top, SceneObject down)
+    {
+        foreach (var name in new[] { "WalletBar", "TickerStrip", "NickPlate", "RankPlate" })
+            if (top.Find(name) is { } o) UiWindowEdges.PinToEdge(o, UiEdge.Top);
+        if (down.Find("Dock") is { } dock) UiWindowEdges.PinToEdge(dock, UiEdge.Bottom);
     }
 
     private static void BuildWallet(SceneObject top, SceneMain menu)
