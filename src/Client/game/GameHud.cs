@@ -41,6 +41,9 @@ public sealed class GameHud : Component
         hud._labelFeverCaption = GameUi.Label(bottom, "Label_FeverCaption", "FEVER", 26, new Vector2(-236, 0), Color.White, 5, UiPivot.Right, 120);
         hud._labelFever = GameUi.Label(bottom, "Label_Fever", "0", 26, new Vector2(240, 0), Color.White, 5, UiPivot.Left, 120);
         hud._gaugeFull = 400;
+        // Both bars keep to the window's edges at any window shape.
+        UiWindowEdges.PinToEdge(top, UiEdge.Top);
+        UiWindowEdges.PinToEdge(bottom, UiEdge.Bottom);
         return hud;
     }
 
@@ -54,8 +57,11 @@ public sealed class GameHud : Component
         if (_labelStageOf != null) _labelStageOf.text = slash < 0 ? "" : "of " + text[(slash + 1)..];
     }
 
-    private static readonly Color GaugeColour = Color.FromRgb(255, 120, 60), FeverGaugeColour = Color.FromRgb(255, 224, 70);
+    private static readonly Color GaugeColour = Color.FromRgb(255, 120, 60);
     private bool _feverOn;
+
+    /// <summary>The gauge's and caption's colour during a fever (the world's fever colour).</summary>
+    public Color FeverColour { get; set; } = FeverLook.ColourOf(1);
 
     /// <summary>
     /// During a fever the gauge turns gold and runs down with the time left, and the counter counts the seconds;
@@ -66,8 +72,8 @@ public sealed class GameHud : Component
         if (on != _feverOn)
         {
             _feverOn = on;
-            if (_sprFeverGauge != null) _sprFeverGauge.color = on ? FeverGaugeColour : GaugeColour;
-            if (_labelFeverCaption != null) { _labelFeverCaption.text = on ? "FEVER!" : "FEVER"; _labelFeverCaption.color = on ? FeverGaugeColour : Color.White; }
+            if (_sprFeverGauge != null) _sprFeverGauge.color = on ? FeverColour : GaugeColour;
+            if (_labelFeverCaption != null) { _labelFeverCaption.text = on ? "FEVER!" : "FEVER"; _labelFeverCaption.color = on ? FeverColour : Color.White; }
             _lastFever = -1;
         }
         if (!on) return;

@@ -97,4 +97,6 @@ public static class GameUi
     public static readonly Color Cream = Color.FromRgb(255, 248, 232);
     public static readonly Color Ink = Color.FromRgb(74, 52, 86);
     public static readonly Color Gold = Color.FromRgb(255, 206, 84);
+    /// <summary>The dark pill under small counts and captions on coloured faces.</summary>
+    public static readonly Color Pill = Color.FromRgb(40, 20, 70, 215);
 }

@@ -25,6 +25,7 @@ public sealed partial class Player
         _gameStatus = GAME_STATUS.FEVER_TIME;
         _feverTimeCost = GD.FEVER_TIME;
         _moveDir *= GD.FEVER_ACCELERRATION;
+        FeverLook.Apply(GD._worldName, _feverParticle, _feverBottomBackGround, _hud);
         _feverParticle?.SetActive(true);
         _feverBottomBackGround?.SetActive(true);
         _isFeverBlinkCheck = false;

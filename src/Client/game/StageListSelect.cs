@@ -166,7 +166,9 @@ public sealed class StageButton : Component
         var o = GameUi.Node(page, "StageButton", pos);
         var b = o.AddComponent<StageButton>();
         b._buttonOpen = GameUi.Button(o, "Open", "button_green", "", 170, 150, Vector2.Zero, b, nameof(GameStart), 10).SceneObject;
-        b._buttonClose = GameUi.Sprite(o, "Close", "button_gray", 170, 150, Vector2.Zero, new Color(1, 1, 1, 0.8f), 10).SceneObject;
+        // A closed stage has the lock look of worlds and characters: its face greyed, a padlock in the corner.
+        b._buttonClose = GameUi.Sprite(o, "Close", "button_green", 170, 150, Vector2.Zero, LockMark.LockedTint, 10).SceneObject;
+        LockMark.Add(b._buttonClose, 56, new Vector2(62, 50), 14);
         GameUi.Label(o, "StageName", "1", 50, new Vector2(0, 14), Color.White, 13);
         b._star = new SceneObject[3];
         for (int j = 0; j < 3; j++)
