@@ -183,7 +183,9 @@ public sealed class MainSceneLayout : Component
         list.MenuReady = () => SceneMain.m_UI_SATATE == SceneMain.UI_STATE.READY_TOUCH;
         menu._stageListSelect = list;
         MenuArt.Button(bottom, "Btn_Back", "button_red", 140, 70, 8, -290, 410, menu, nameof(SceneMain.Show_StageSelect_Back), "BACK", 30);
-        var mark = MenuArt.Sprite(bottom, "NewMark", MenuArt.Common, "button_red", 36, 36, 12, 120, -480);
+        // A gift waits: a gold "NEW" tag on the character button's corner (a red dot would read as a close button).
+        var mark = MenuArt.Sprite(bottom, "NewMark", MenuArt.Common, "button_orange", 84, 44, 12, 118, -476);
+        MenuArt.Label(mark.SceneObject, "Label", "NEW", 24, 13, 0, 2, width: 76);
         menu._newCharacterMark = mark.SceneObject;
     }
 }
