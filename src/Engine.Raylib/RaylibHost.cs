@@ -161,6 +161,7 @@ public sealed class RaylibHost : IHostServices
     private void ReadInput()
     {
         for (int i = 1; i < s_keys.Length; i++) _input.KeysHeld[i] = s_keys[i] != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(s_keys[i]);
+        if (_options.ScriptedBackPresses.Contains(_frame)) _input.KeysHeld[(int)Key.Escape] = true;
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         if (ScriptedTap() is { } tap) { mouse = tap.Position; down = tap.Down; }

@@ -27,4 +27,6 @@ public sealed class RaylibHostOptions
     /// 1) at a window position in pixels and released there on the next frame.
     /// </summary>
     public IReadOnlyList<(long Frame, System.Numerics.Vector2 Position)> ScriptedTaps { get; set; } = Array.Empty<(long, System.Numerics.Vector2)>();
+    /// <summary>Frames on which the back key (Escape) is pressed by itself, released on the next frame.</summary>
+    public IReadOnlyList<long> ScriptedBackPresses { get; set; } = Array.Empty<long>();
 }

@@ -8,7 +8,7 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public const string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--test]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--test]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
@@ -17,6 +17,7 @@ public sealed class LaunchOptions
         "  --font PATH        TTF/OTF font with Hangul glyphs\n" +
         "  --size WxH         window size in pixels (e.g. 1280x1000); kept for the next start\n" +
         "  --tap FRAME:X,Y    tap the window at pixel X,Y on that frame (repeatable; for window tests and screenshots)\n" +
+        "  --back FRAME       press the back key (Escape) on that frame (repeatable; as --tap)\n" +
         "  --test             test build (debug features on)";
 
     public string? Scene { get; private set; }
@@ -30,6 +31,8 @@ public sealed class LaunchOptions
     public (int Width, int Height)? Size { get; private set; }
     /// <summary>Taps the window makes by itself: frame, and position in window pixels.</summary>
     public List<(long Frame, float X, float Y)> Taps { get; } = new();
+    /// <summary>Frames on which the back key is pressed by itself.</summary>
+    public List<long> BackPresses { get; } = new();
     public bool TestBuild { get; private set; }
     public bool Help { get; private set; }
 
@@ -50,6 +53,11 @@ public sealed class LaunchOptions
                 case "--test": o.TestBuild = true; break;
                 case "--size": o.Size = ParseSize(Value()); break;
                 case "--tap": o.Taps.Add(ParseTap(Value())); break;
+                case "--back":
+                    var b = Value();
+                    if (!long.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out long bf) || bf < 1) throw new ArgumentException($"--back needs a frame from 1, not '{b}'");
+                    o.BackPresses.Add(bf);
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--frames":
                     var v = Value();

@@ -80,7 +80,8 @@ public static class GameUi
         bg.SceneObject.AddComponent<UiCollider>();
         var b = bg.SceneObject.AddComponent<UiButton>();
         b.onClick.Add(new EventDelegate { Target = target, Method = method });
-        if (caption.Length > 0) Label(bg.SceneObject, "Label", caption, fontSize, new Vector2(0, 4), Color.White, depth + 1, width: w - 16);
+        // White reads on the coloured faces; the light grey face takes dark ink.
+        if (caption.Length > 0) Label(bg.SceneObject, "Label", caption, fontSize, new Vector2(0, 4), face == "button_gray" ? Ink : Color.White, depth + 1, width: w - 16);
         return b;
     }
 

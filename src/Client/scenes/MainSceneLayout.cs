@@ -126,7 +126,8 @@ public sealed class MainSceneLayout : Component
         MenuArt.Pulse(play.SceneObject, 1.05f, 0.8f);
 
         var time = FreeBox(middle, "TimeBox", G_GACHA.GACHA__ANI_TIME_BOX_READY, -280, menu, nameof(SceneMain.Show_Gacha_Time));
-        MenuArt.Label(middle, "Label_TimeBox", "FREE", 24, 10, -280, -372);
+        MenuArt.Sprite(middle, "FreeBg", MenuArt.Common, "slider_track", 104, 36, 9, -280, -372, Color.FromRgb(40, 20, 70, 215));
+        MenuArt.Label(middle, "Label_TimeBox", "FREE", 24, 10, -280, -370, MenuArt.Gold);
         var per = FreeBox(middle, "PointBox", G_GACHA.GACHA__ANI_PER_BOX, 280, menu, nameof(SceneMain.Show_Gacha_Per));
         var perText = MenuArt.Label(middle, "Label_PointBox", "", 24, 10, 280, -372);
         menu.m_RewardBox_Time = time;
