@@ -144,7 +144,10 @@ internal sealed unsafe class Fonts : IDisposable
             _font = Raylib_cs.Raylib.GetFontDefault();
             return;
         }
-        Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        // Glyphs are rasterised large and drawn small in small windows (a 22-pixel label at 800 x 600 is about ten
+        // pixels high): mipmaps keep such text sharp instead of aliased.
+        Raylib_cs.Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         if (!_checked)
         {
             _checked = true;
