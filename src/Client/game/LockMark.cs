@@ -13,6 +13,9 @@ public sealed class LockMark : UiWidget
     /// <summary>The face colour of a locked item (the same grey a disabled button shows).</summary>
     public static readonly Color LockedTint = new(0.5f, 0.5f, 0.5f, 1f);
 
+    /// <summary>The padlock as an offline icon of a locked world's guard, placed as <see cref="Add"/> places it on a world.</summary>
+    public const string IconPath = "templates/game/LockIcon";
+
     private static Texture? s_texture;
 
     /// <summary>The padlock picture, drawn once: a dark disc, a grey shackle and a gold body with a keyhole.</summary>

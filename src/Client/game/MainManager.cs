@@ -54,8 +54,9 @@ public sealed class MainManager : BaseNetWorkCall
             labels[w] = GameUi.Label(face.SceneObject, "Label_World", "월드", 38, new Vector2(0, 40), Color.White, 8, width: 240);
             stages[w] = GameUi.Label(face.SceneObject, "Label_Stage", "1/" + GD.GetMaxStage((WORLDNAME)w), 30, new Vector2(0, -20), GameUi.Cream, 8, width: 240);
             if (w == 0) continue;
-            // Offline the guard greys and disables a locked world exactly as the lock look does, so it needs no icon.
-            GameUi.OfflineGuard(face.SceneObject).m_Icon = "";
+            // Offline the guard greys and disables a locked world as the lock look does, and its icon is the same
+            // padlock in the same corner: a locked world looks the same online and offline.
+            GameUi.OfflineGuard(face.SceneObject).m_Icon = LockMark.IconPath;
             var open = GameUi.Node(face.SceneObject, "Open", new Vector2(0, -70));
             GameUi.Sprite(open, "Bg", "slider_track", 150, 50, Vector2.Zero, GameUi.Pill, 9);
             GameUi.Label(open, "Label", "OPEN", 28, new Vector2(0, 2), GameUi.Gold, 10, width: 140);
@@ -176,7 +177,8 @@ public sealed class MainManager : BaseNetWorkCall
     private static void SetLocked(SceneObject face, bool locked)
     {
         face.Find("Lock")?.SetActive(locked);
-        if (face.GetComponent<UiButton>() is { } b) b.defaultColor = locked ? LockMark.LockedTint : Color.White;
+        // The alpha stays: it is the offline guard's dimming.
+        if (face.GetComponent<UiButton>() is { } b) b.defaultColor = (locked ? LockMark.LockedTint : Color.White).WithAlpha(b.defaultColor.A);
         else if (face.GetComponent<UiSprite>() is { } sprite) sprite.color = locked ? LockMark.LockedTint : Color.White;
     }
 
