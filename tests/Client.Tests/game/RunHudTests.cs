@@ -39,4 +39,29 @@ public sealed class RunHudTests
         Assert.Equal(("FEVER", normal), (hud._labelFeverCaption.text, hud._sprFeverGauge.color));
         Assert.DoesNotContain("s", hud._labelFever.text);
     }
+
+    /// <summary>Each world's fever glows, sparks and fills the gauge in its own colour; a ranked run takes its borrowed world's.</summary>
+    [Theory]
+    [InlineData(WORLDNAME.A, 1, 1)]
+    [InlineData(WORLDNAME.B, 1, 2)]
+    [InlineData(WORLDNAME.C, 1, 3)]
+    [InlineData(WORLDNAME.D, 1, 4)]
+    [InlineData(WORLDNAME.RANK, 3, 3)]
+    public void A_fever_takes_the_colour_of_its_world(WORLDNAME world, int borrowed, int look)
+    {
+        using var run = new GameRun();
+        GameRun.GD._randWorld = borrowed;
+        run.Start(world, 1);
+        run.Host.Step();
+        run.Player.TestFever();
+        run.Host.Step();
+        var colour = FeverLook.ColourOf(look);
+        Assert.Equal(colour, run.Parts.Hud._sprFeverGauge!.color);
+        var glow = run.Player._feverBottomBackGround!.GetComponent<Tressvane.Engine.SpriteRenderer>()!;
+        Assert.Equal((colour.R, colour.G, colour.B), (glow.Color.R, glow.Color.G, glow.Color.B));
+        Assert.True(run.Player._feverBottomBackGround.ActiveSelf && run.Player._feverParticle!.ActiveSelf);
+        // The four worlds' colours differ from each other and from the gauge's colour outside a fever.
+        var all = Enumerable.Range(1, 4).Select(FeverLook.ColourOf).Append(Tressvane.Engine.Color.FromRgb(255, 120, 60)).ToList();
+        Assert.Equal(all.Count, all.Distinct().Count());
+    }
 }
