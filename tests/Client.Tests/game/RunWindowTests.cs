@@ -1,7 +1,4 @@
-using System.Globalization;
 using Tressvane.Client.Tests.SceneFlow;
-using Tressvane.Engine;
-using Tressvane.Tests.Shared;
 
 namespace Tressvane.Client.Tests.Game;
 
@@ -11,25 +8,14 @@ namespace Tressvane.Client.Tests.Game;
 /// </summary>
 public sealed class RunWindowTests
 {
-    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "scene-shots");
     /// <summary>The camera's clear colour: any of it on screen is a hole in the backdrop.</summary>
     private static readonly (byte R, byte G, byte B) ClearColour = (46, 38, 70);
 
     private static byte[] Shot(string name, string stage, int frames, out int width, out int height)
     {
-        Directory.CreateDirectory(ShotFolder);
-        var path = Path.Combine(ShotFolder, name);
-        File.Delete(path);
-        var data = Path.Combine(Path.GetTempPath(), "tressvane-run-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        try
-        {
-            var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--data", data, "--stage", stage, "--size", "540x960",
-                "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture) });
-            Assert.True(code == 0 && File.Exists(path), $"no screenshot {name} (exit {code}):\n{output}");
-        }
-        finally { Directory.Delete(data, true); }
-        return Png.Decode(File.ReadAllBytes(path), out width, out height);
+        var shot = WindowShot.Take(name, "540x960", frames, "--stage", stage);
+        (width, height) = (shot.Width, shot.Height);
+        return shot.Rgba;
     }
 
     private static int Count(byte[] px, Func<byte, byte, byte, bool> match)
