@@ -22,10 +22,10 @@ public static class FeverLook
     public static void Apply(WORLDNAME world, SceneObject? sparks, SceneObject? glow, GameHud? hud)
     {
         var c = ColourOf(WorldClass.WorldNumber(world));
-        if (glow?.GetComponent<SpriteRenderer>() is { } g) g.Color = c.WithAlpha(0.95f);
+        if (glow?.GetComponent<SpriteRenderer>() is { } g) g.Color = c.WithAlpha(0.8f);
         if (sparks?.GetComponent<ParticleSystem>() is { } p)
         {
-            p.StartColor = Color.Lerp(c, Color.White, 0.6f);
+            p.StartColor = Color.Lerp(c, Color.White, 0.3f);
             p.EndColor = c.WithAlpha(0);
         }
         if (hud != null) hud.FeverColour = c;

@@ -142,7 +142,10 @@ public static class GameScene
         var gsr = glow.AddComponent<SpriteRenderer>();
         gsr.Sprite = FeverGlow();
         gsr.Color = new Color(1, 0.92f, 0.45f, 0.95f);
-        gsr.SortingOrder = 4;
+        // The glow lies at the runner's feet, which the tiles' tops hide from the camera: like the runner it draws
+        // over the track, just beneath the runner.
+        gsr.SortingOrder = 19;
+        gsr.IgnoreDepth = true;
         glow.SetActive(false);
 
         var p = o.AddComponent<Player>();
