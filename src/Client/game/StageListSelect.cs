@@ -47,8 +47,8 @@ public sealed class StageListSelect : BaseNetWorkCall
         list._centerOnChild = grid.AddComponent<UiCenterOnChild>();
         list._gridMainObj = grid;
         // The level reads white on a dark pill over any backdrop.
-        GameUi.Sprite(o, "LevelBg", "slider_track", 260, 64, new Vector2(0, 440), GameUi.Pill, 19);
-        list._labelStageLevel = GameUi.Label(o, "Label_Level", "레벨 1", 40, new Vector2(0, 442), Color.White, 20);
+        GameUi.Sprite(o, "LevelBg", "slider_track", 260, 64, new Vector2(0, 418), GameUi.Pill, 19);
+        list._labelStageLevel = GameUi.Label(o, "Label_Level", "레벨 1", 40, new Vector2(0, 420), Color.White, 20);
         // Page turns look like page turns, not like the play button: light round faces with a dark chevron.
         list._leftArrowImg = PageArrow(o, "Btn_Left", "<", -250, list, nameof(BtStageSelectArrowLeft));
         list._RightArrowImg = PageArrow(o, "Btn_Right", ">", 250, list, nameof(BtStageSelectArrowRight));
