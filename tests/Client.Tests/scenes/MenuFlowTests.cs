@@ -75,7 +75,8 @@ public sealed class MenuFlowTests
         h.Back();
         SceneHarness.PressOk(h.WaitForDialog("게임 종료"));
         Assert.True(h.StepUntil(() => h.Host.QuitRequested));
-        Assert.Contains("exit", h.Server!.Frames);
+        // The goodbye leaves on the socket as the quit is asked; on a loaded machine the server reads it a moment later.
+        Assert.True(SpinWait.SpinUntil(() => h.Server!.Frames.Contains("exit"), TimeSpan.FromSeconds(10)), "the server never got \"exit\"");
     }
 
     [Fact]
