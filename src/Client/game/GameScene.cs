@@ -160,7 +160,7 @@ public static class GameScene
         return p;
     }
 
-    /// <summary>A round glow, white at the centre and fading out, about 1.4 units across.</summary>
+    /// <summary>A round glow, white at the centre and fading out, 2.6 units across: a halo that shows well beyond the runner.</summary>
     private static Sprite FeverGlow()
     {
         const int S = 64;
@@ -170,11 +170,11 @@ public static class GameScene
             {
                 float dx = (x + 0.5f) / S * 2 - 1, dy = (y + 0.5f) / S * 2 - 1, d = MathF.Sqrt(dx * dx + dy * dy);
                 float a = Math.Clamp(1 - d, 0, 1);
-                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)(255 * a * a)));
+                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)(255 * a)));
             }
         t.Apply();
         var s = Sprite.Whole(t);
-        return new Sprite(s.Name, t, s.Rect, s.Pivot, s.Border) { PixelsPerUnit = S / 1.4f };
+        return new Sprite(s.Name, t, s.Rect, s.Pivot, s.Border) { PixelsPerUnit = S / 2.6f };
     }
 
     private static Sprite BackgroundStandIn()
