@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the game and its tests need when they are missing (as root, with apt-get):
-# the libraries the window library opens at run time (OpenGL, X11), a font with Hangul glyphs, and,
+# the libraries the window library opens at run time (OpenGL, X11), fonts with Hangul and kanji glyphs, and,
 # with --tests, Xvfb for the window tests. Without root or apt-get it only says what is missing.
 set -uo pipefail
 want=()
@@ -12,6 +12,8 @@ have_lib 'libXinerama.so.1' || want+=(libxinerama1)
 have_lib 'libXcursor.so.1' || want+=(libxcursor1)
 have_lib 'libXi.so.6' || want+=(libxi6)
 fc-list :lang=ko 2>/dev/null | grep -q . || want+=(fonts-nanum fontconfig)
+# Kanji the Hangul font lacks come from a Japanese font (a plain TTF: the window library reads no collections).
+fc-list :lang=ja 2>/dev/null | grep -qi '\.ttf' || want+=(fonts-ipafont-gothic fontconfig)
 if [ "${1:-}" = "--tests" ]; then
   command -v xvfb-run >/dev/null 2>&1 || want+=(xvfb xauth)
 fi

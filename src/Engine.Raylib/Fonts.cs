@@ -6,14 +6,19 @@ namespace Tressvane.Engine.Raylib;
 
 /// <summary>
 /// The font every text is drawn with: a TTF/OTF with Hangul glyphs, rasterised for the codepoints that have appeared
-/// so far. A text with a new codepoint makes the font load again with the larger set; known texts cost a set lookup
-/// per character.
+/// so far, with the glyphs it lacks (kanji, most often) taken from a second font found for Japanese. Both go into one
+/// atlas, so a line is still one draw. A text with a new codepoint makes the font load again with the larger set;
+/// known texts cost a set lookup per character.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
     public const int BaseSize = 64;
     private const int HangulProbe = 0xAC00; // '가'
+    private const int GlyphPadding = 4;
+    private readonly byte[]? _mainData;
+    private readonly byte[]? _fallbackData;
+    private readonly HashSet<int> _missing = new();
     private readonly HashSet<int> _codepoints = new();
     private int[] _runes = new int[256];
     private Font _font;
@@ -21,16 +26,29 @@ internal sealed unsafe class Fonts : IDisposable
     private bool _dirty;
     private bool _checked;
 
-    public Fonts(string? path)
+    public Fonts(string? path, string? fallbackPath = null)
     {
         Path = path;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         _codepoints.Add(HangulProbe);
-        if (Path == null) Log.Warning("no font with Hangul glyphs found (install fonts-nanum or pass --font); Korean text will show as boxes");
+        if (Path == null) { Log.Warning("no font with Hangul glyphs found (install fonts-nanum or pass --font); Korean text will show as boxes"); return; }
+        _mainData = ReadFont(Path);
+        if (fallbackPath != null && fallbackPath != Path) { FallbackPath = fallbackPath; _fallbackData = ReadFont(fallbackPath); }
+    }
+
+    private static byte[]? ReadFont(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"font '{path}' could not be read: {e.Message}"); return null; }
     }
 
     /// <summary>The font file, or none when the built-in font is used.</summary>
     public string? Path { get; }
+    /// <summary>The font the glyphs missing from <see cref="Path"/> come from, when one was found.</summary>
+    public string? FallbackPath { get; }
+
+    /// <summary>Codepoints seen so far that neither font has a glyph for (after the last load).</summary>
+    public IReadOnlyCollection<int> Missing { get { if (_dirty || !_loaded) Reload(); return _missing; } }
     public Font Font { get { if (!_loaded) Reload(); return _font; } }
 
     /// <summary>The first usable font: the given one, then fontconfig's choice for Korean, then well-known paths.</summary>
@@ -41,11 +59,26 @@ internal sealed unsafe class Fonts : IDisposable
             if (File.Exists(setting)) return setting;
             Log.Warning($"font '{setting}' not found; looking for a system font");
         }
-        var fromConfig = AskFontconfig();
+        var fromConfig = AskFontconfig(":lang=ko");
         if (fromConfig != null && File.Exists(fromConfig) && IsOutlineFont(fromConfig)) return fromConfig;
         foreach (var p in KnownPaths) if (File.Exists(p)) return p;
         return null;
     }
+
+    /// <summary>The font for the glyphs the first one lacks: fontconfig's choice for Japanese, then well-known paths.</summary>
+    public static string? FindFallback()
+    {
+        var fromConfig = AskFontconfig(":lang=ja");
+        if (fromConfig != null && File.Exists(fromConfig) && IsOutlineFont(fromConfig)) return fromConfig;
+        foreach (var p in FallbackPaths) if (File.Exists(p)) return p;
+        return null;
+    }
+
+    private static readonly string[] FallbackPaths =
+    {
+        "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf",
+        "/usr/share/fonts/truetype/fonts-japanese-gothic.ttf",
+    };
 
     private static readonly string[] KnownPaths =
     {
@@ -58,18 +91,19 @@ internal sealed unsafe class Fonts : IDisposable
 
     private static bool IsOutlineFont(string p) => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
-    private static string? AskFontconfig()
+    private static string? AskFontconfig(string pattern)
     {
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(":lang=ko");
+            psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p == null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
+            var read = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(2000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            var file = read.Result.Trim();
             // fontconfig answers with some font even when none covers Korean; only a real answer is used.
             return file.Length > 0 && p.ExitCode == 0 ? file : null;
         }
@@ -100,27 +134,84 @@ internal sealed unsafe class Fonts : IDisposable
         {
             if (Path == null) return;
             Rlgl.DrawRenderBatchActive(); // queued glyphs still point at the old texture
-            Raylib_cs.Raylib.UnloadFont(_font);
+            if (_font.Texture.Id != 0 && _font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id) Raylib_cs.Raylib.UnloadFont(_font);
         }
         _loaded = true;
         _dirty = false;
-        if (Path == null) { _font = Raylib_cs.Raylib.GetFontDefault(); return; }
-        var cps = _codepoints.ToArray();
-        _font = Raylib_cs.Raylib.LoadFontEx(Path, BaseSize, cps, cps.Length);
-        if (_font.GlyphCount == 0 || _font.Texture.Id == 0)
+        if (Path == null || _mainData == null || !TryLoad(out _font))
         {
-            Log.Warning($"font '{Path}' could not be loaded; using the built-in font");
+            if (Path != null) Log.Warning($"font '{Path}' could not be loaded; using the built-in font");
             _font = Raylib_cs.Raylib.GetFontDefault();
             return;
         }
-        Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        // Glyphs are rasterised large and drawn small in small windows (a 22-pixel label at 800 x 600 is about ten
+        // pixels high): mipmaps keep such text sharp instead of aliased.
+        Raylib_cs.Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         if (!_checked)
         {
             _checked = true;
-            if (Advance(_font, Raylib_cs.Raylib.GetGlyphIndex(_font, HangulProbe)) <= 0)
+            if (_missing.Contains(HangulProbe))
                 Log.Warning($"font '{Path}' has no Hangul glyphs; Korean text will not show (install fonts-nanum or pass --font)");
         }
     }
+
+    /// <summary>
+    /// Rasterises every codepoint from the main font, the ones it lacks from the fallback font, and packs both into
+    /// one atlas. A glyph is missing when the font gives it neither an advance nor a picture.
+    /// </summary>
+    private bool TryLoad(out Font font)
+    {
+        font = default;
+        var cps = _codepoints.ToArray();
+        GlyphInfo* glyphs = Rasterise(_mainData!, cps);
+        if (glyphs == null) return false;
+        _missing.Clear();
+        var lacking = new List<int>();
+        for (int i = 0; i < cps.Length; i++)
+            if (IsMissing(glyphs[i]) && cps[i] != ' ') lacking.Add(i);
+        if (lacking.Count > 0 && _fallbackData != null)
+        {
+            var want = new int[lacking.Count];
+            for (int k = 0; k < want.Length; k++) want[k] = cps[lacking[k]];
+            GlyphInfo* more = Rasterise(_fallbackData, want);
+            if (more != null)
+            {
+                for (int k = 0; k < want.Length; k++)
+                {
+                    if (IsMissing(more[k])) continue;
+                    ref var slot = ref glyphs[lacking[k]];
+                    Raylib_cs.Raylib.UnloadImage(slot.Image);
+                    slot = more[k];
+                    more[k].Image = default; // now owned by the merged set
+                }
+                Raylib_cs.Raylib.UnloadFontData(more, want.Length);
+            }
+        }
+        foreach (var i in lacking) if (IsMissing(glyphs[i])) _missing.Add(cps[i]);
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        if (atlas.Data == null) { Raylib_cs.Raylib.UnloadFontData(glyphs, cps.Length); return false; }
+        font.BaseSize = BaseSize;
+        font.GlyphCount = cps.Length;
+        font.GlyphPadding = GlyphPadding;
+        font.Glyphs = glyphs;
+        font.Recs = recs;
+        font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+        Raylib_cs.Raylib.UnloadImage(atlas);
+        if (font.Texture.Id != 0) return true;
+        Raylib_cs.Raylib.UnloadFont(font);
+        return false;
+    }
+
+    private static GlyphInfo* Rasterise(byte[] data, int[] codepoints)
+    {
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            return Raylib_cs.Raylib.LoadFontData(d, data.Length, BaseSize, c, codepoints.Length, FontType.Default);
+    }
+
+    private static bool IsMissing(in GlyphInfo g) => g.AdvanceX == 0 && g.Image.Width == 0;
 
     /// <summary>Spacing between glyphs at a size (the built-in font is drawn with its usual gap).</summary>
     public float Spacing(float size) => Path == null ? size / 10f : 0f;
@@ -169,7 +260,7 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
-        if (_loaded && Path != null && _font.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(_font);
+        if (_loaded && Path != null && _font.Texture.Id != 0 && _font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id) Raylib_cs.Raylib.UnloadFont(_font);
         _loaded = false;
     }
 }

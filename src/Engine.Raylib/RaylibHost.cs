@@ -49,14 +49,17 @@ public sealed class RaylibHost : IHostServices
         Directory.CreateDirectory(data);
         Platform.PersistentDataPath = data;
 
+        Prefs.Open(Path.Combine(data, Prefs.FileName));
+        var (width, height) = OpeningSize();
+
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return 2; }
+        Raylib_cs.Raylib.InitWindow(width, height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); Prefs.Close(); return 2; }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib_cs.Raylib.SetWindowMinSize(270, 480);
+        Raylib_cs.Raylib.SetWindowMinSize(RaylibHostOptions.MinSide, RaylibHostOptions.MinSide);
         _textures = new GpuTextures();
-        _fonts = new Fonts(Fonts.Find(_options.FontPath));
+        _fonts = new Fonts(Fonts.Find(_options.FontPath), Fonts.FindFallback());
         _worldDrawer = new WorldDrawer(_textures, _fonts);
         _screenDrawer = new ScreenDrawer(_textures, _fonts);
         _audio = RaylibAudio.TryOpen();
@@ -64,7 +67,6 @@ public sealed class RaylibHost : IHostServices
         _world = new World();
         _world.MakeCurrent();
         Platform.Host = this;
-        Prefs.Open(Path.Combine(data, Prefs.FileName));
         Audio.Backend = _audio;
         Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
         Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
@@ -75,6 +77,7 @@ public sealed class RaylibHost : IHostServices
         {
             buildFirstScene();
             long frame = 0;
+            _frame = 0;
             bool fixedStep = _options.ScreenshotPath != null;
             while (!_quit && !Raylib_cs.Raylib.WindowShouldClose())
             {
@@ -82,6 +85,7 @@ public sealed class RaylibHost : IHostServices
                 Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 UpdateFocus();
+                _frame = frame + 1;
                 ReadInput();
                 // A requested screenshot steps exact frames so the picture does not depend on the machine's speed.
                 float dt = fixedStep ? 1f / Math.Max(1, fps > 0 ? fps : 60) : MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.1f);
@@ -102,6 +106,7 @@ public sealed class RaylibHost : IHostServices
         {
             _world.Render -= Draw;
             _world.Clear();
+            KeepLastSize();
             Prefs.Close();
             Audio.Backend = null;
             if (Platform.Host == this) Platform.Host = null;
@@ -111,6 +116,26 @@ public sealed class RaylibHost : IHostServices
             Raylib_cs.Raylib.CloseWindow();
         }
         return _exitCode;
+    }
+
+    // ---- window size ----
+    private const string WidthKey = "Window.Width", HeightKey = "Window.Height";
+
+    /// <summary>The size asked for, else the last size kept, else the default; a kept size out of bounds is ignored.</summary>
+    private (int, int) OpeningSize()
+    {
+        if (_options.SizeGiven || !_options.KeepSize) return (_options.Width, _options.Height);
+        int w = Prefs.GetInt(WidthKey), h = Prefs.GetInt(HeightKey);
+        return w is >= RaylibHostOptions.MinSide and <= RaylibHostOptions.MaxSide && h is >= RaylibHostOptions.MinSide and <= RaylibHostOptions.MaxSide ? (w, h) : (_options.Width, _options.Height);
+    }
+
+    private void KeepLastSize()
+    {
+        if (!_options.KeepSize || Raylib_cs.Raylib.IsWindowMinimized()) return;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        if (w is < RaylibHostOptions.MinSide or > RaylibHostOptions.MaxSide || h is < RaylibHostOptions.MinSide or > RaylibHostOptions.MaxSide) return;
+        Prefs.SetInt(WidthKey, w);
+        Prefs.SetInt(HeightKey, h);
     }
 
     // ---- input ----
@@ -136,8 +161,10 @@ public sealed class RaylibHost : IHostServices
     private void ReadInput()
     {
         for (int i = 1; i < s_keys.Length; i++) _input.KeysHeld[i] = s_keys[i] != KeyboardKey.Null && Raylib_cs.Raylib.IsKeyDown(s_keys[i]);
+        if (_options.ScriptedBackPresses.Contains(_frame)) _input.KeysHeld[(int)Key.Escape] = true;
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (ScriptedTap() is { } tap) { mouse = tap.Position; down = tap.Down; }
         // The press that answered a dialog is not also a tap on the game.
         if (_swallowPress) { if (down) down = false; else _swallowPress = false; }
         _input.MouseHeld[0] = down;
@@ -159,6 +186,19 @@ public sealed class RaylibHost : IHostServices
         _input.Text = _typed.Length == 0 ? "" : _typed.ToString();
         if (_dialogs.Count > 0) { Array.Clear(_input.KeysHeld); Array.Clear(_input.MouseHeld); _input.Touches.Clear(); _input.Text = ""; _input.Scroll = 0; }
         Input.Apply(_input);
+    }
+
+    private long _frame;
+
+    /// <summary>The scripted tap that presses on this frame or releases on it (pressed the frame before).</summary>
+    private (System.Numerics.Vector2 Position, bool Down)? ScriptedTap()
+    {
+        foreach (var (f, at) in _options.ScriptedTaps)
+        {
+            if (f == _frame) return (at, true);
+            if (f == _frame - 1) return (at, false);
+        }
+        return null;
     }
 
     private void UpdateFocus()

@@ -2,8 +2,14 @@ namespace Tressvane.Engine.Raylib;
 
 public sealed class RaylibHostOptions
 {
+    /// <summary>The smallest and largest window side in pixels.</summary>
+    public const int MinSide = 240, MaxSide = 8192;
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>The size was asked for: it is used even when a last size is kept.</summary>
+    public bool SizeGiven { get; set; }
+    /// <summary>Opens at the size the window had when it last closed (kept in the preferences), unless one is given.</summary>
+    public bool KeepSize { get; set; }
     public string Title { get; set; } = "Tressvane";
     /// <summary>The app package folder; the default is the engine's own guess.</summary>
     public string? AssetsRoot { get; set; }
@@ -16,4 +22,11 @@ public sealed class RaylibHostOptions
     public int ScreenshotAfterFrames { get; set; } = 30;
     /// <summary>Exit after this many frames (0: run until closed).</summary>
     public int MaxFrames { get; set; }
+    /// <summary>
+    /// Taps the window makes by itself, for window tests and screenshots: each is pressed on its frame (counted from
+    /// 1) at a window position in pixels and released there on the next frame.
+    /// </summary>
+    public IReadOnlyList<(long Frame, System.Numerics.Vector2 Position)> ScriptedTaps { get; set; } = Array.Empty<(long, System.Numerics.Vector2)>();
+    /// <summary>Frames on which the back key (Escape) is pressed by itself, released on the next frame.</summary>
+    public IReadOnlyList<long> ScriptedBackPresses { get; set; } = Array.Empty<long>();
 }

@@ -65,7 +65,15 @@ internal sealed class WorldDrawer
                     Rlgl.DisableDepthMask();
                     transparent = true;
                 }
-                DrawItem(it.Source, cam);
+                if (it.Source is Renderer { IgnoreDepth: true })
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthTest();
+                    DrawItem(it.Source, cam);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthTest();
+                }
+                else DrawItem(it.Source, cam);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();

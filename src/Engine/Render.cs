@@ -98,6 +98,8 @@ public abstract class Renderer : Component, IWorldComponent
     public Material[] SharedMaterials { get => Material == null ? Array.Empty<Material>() : new[] { Material }; set => Material = value.Length > 0 ? value[0] : null; }
     /// <summary>Order among renderers of the same queue (higher draws later).</summary>
     public int SortingOrder { get; set; }
+    /// <summary>Drawn over whatever was drawn before it, even what lies nearer the camera (a runner over its track).</summary>
+    public bool IgnoreDepth { get; set; }
     public bool IsVisible => IsActiveAndEnabled;
     void IWorldComponent.Registered(World w) { }
     void IWorldComponent.Unregistered(World w) { w.ActiveRenderers.Remove(this); }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tressvane.Engine.Raylib;
 
 namespace Tressvane.Game;
 
@@ -7,13 +8,16 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public const string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--test]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--test]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
         "  --frames N         frames before the screenshot, or before exiting without one\n" +
         "  --data DIR         folder for preferences, device id and screenshots\n" +
         "  --font PATH        TTF/OTF font with Hangul glyphs\n" +
+        "  --size WxH         window size in pixels (e.g. 1280x1000); kept for the next start\n" +
+        "  --tap FRAME:X,Y    tap the window at pixel X,Y on that frame (repeatable; for window tests and screenshots)\n" +
+        "  --back FRAME       press the back key (Escape) on that frame (repeatable; as --tap)\n" +
         "  --test             test build (debug features on)";
 
     public string? Scene { get; private set; }
@@ -23,6 +27,12 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? DataFolder { get; private set; }
     public string? FontPath { get; private set; }
+    /// <summary>The window size asked for, or none to open at the last size.</summary>
+    public (int Width, int Height)? Size { get; private set; }
+    /// <summary>Taps the window makes by itself: frame, and position in window pixels.</summary>
+    public List<(long Frame, float X, float Y)> Taps { get; } = new();
+    /// <summary>Frames on which the back key is pressed by itself.</summary>
+    public List<long> BackPresses { get; } = new();
     public bool TestBuild { get; private set; }
     public bool Help { get; private set; }
 
@@ -41,6 +51,13 @@ public sealed class LaunchOptions
                 case "--data": o.DataFolder = Value(); break;
                 case "--font": o.FontPath = Value(); break;
                 case "--test": o.TestBuild = true; break;
+                case "--size": o.Size = ParseSize(Value()); break;
+                case "--tap": o.Taps.Add(ParseTap(Value())); break;
+                case "--back":
+                    var b = Value();
+                    if (!long.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out long bf) || bf < 1) throw new ArgumentException($"--back needs a frame from 1, not '{b}'");
+                    o.BackPresses.Add(bf);
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--frames":
                     var v = Value();
@@ -51,5 +68,28 @@ public sealed class LaunchOptions
             }
         }
         return o;
+    }
+
+    private static (long, float, float) ParseTap(string v)
+    {
+        int colon = v.IndexOf(':'), comma = v.IndexOf(',');
+        if (colon > 0 && comma > colon
+            && long.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long f) && f >= 1
+            && float.TryParse(v.AsSpan(colon + 1, comma - colon - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(v.AsSpan(comma + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            && float.IsFinite(x) && float.IsFinite(y))
+            return (f, x, y);
+        throw new ArgumentException($"--tap needs FRAME:X,Y (a frame from 1, window pixels), not '{v}'");
+    }
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= RaylibHostOptions.MinSide and <= RaylibHostOptions.MaxSide && h is >= RaylibHostOptions.MinSide and <= RaylibHostOptions.MaxSide)
+            return (w, h);
+        throw new ArgumentException($"--size needs WIDTHxHEIGHT in pixels ({RaylibHostOptions.MinSide} to {RaylibHostOptions.MaxSide} each), not '{v}'");
     }
 }

@@ -40,7 +40,11 @@ public static class Program
             DataFolder = o.DataFolder,
             FontPath = o.FontPath,
             ScreenshotPath = o.ScreenshotPath,
+            KeepSize = true,
         };
+        if (o.Size is var (w, h)) { host.Width = w; host.Height = h; host.SizeGiven = true; }
+        host.ScriptedTaps = o.Taps.Select(t => (t.Frame, new System.Numerics.Vector2(t.X, t.Y))).ToList();
+        host.ScriptedBackPresses = o.BackPresses;
         if (o.Frames is int n)
         {
             if (o.ScreenshotPath != null) host.ScreenshotAfterFrames = n;

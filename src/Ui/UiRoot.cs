@@ -96,6 +96,21 @@ public sealed class UiRoot : Component, IScreenLayer
     /// <summary>The last touch that went down, in design pixels (y up, centred).</summary>
     public Vector2 lastTouchPosition { get; private set; }
 
+    /// <summary>
+    /// The part of the root's space the window shows: the design size, plus the margins a window of another aspect
+    /// adds at the sides (wide windows) or at the top and bottom (tall ones). Anchors to the root follow it.
+    /// </summary>
+    public Rect visibleRect
+    {
+        get
+        {
+            float s = Scale;
+            if (!(s > 0) || !float.IsFinite(s)) return new Rect(-manualWidth / 2f, -manualHeight / 2f, manualWidth, manualHeight);
+            float w = Screen.Width / s, h = Screen.Height / s;
+            return new Rect(-w / 2, -h / 2, w, h);
+        }
+    }
+
     public Vector2 ScreenToDesign(Vector2 px) => new((px.X - Screen.Width / 2f) / Scale, (Screen.Height / 2f - px.Y) / Scale);
     public Vector2 DesignToScreen(Vector2 p) => new(Screen.Width / 2f + p.X * Scale, Screen.Height / 2f - p.Y * Scale);
 

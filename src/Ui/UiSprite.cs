@@ -137,7 +137,7 @@ public sealed class UiLabel : UiWidget
         if (!_layoutDirty) return;
         _layoutDirty = false;
         _runs.Clear(); _lineWidths.Clear();
-        var plain = StripStrike(_text, out var strikes);
+        var plain = StripStrike(UnifyLineBreaks(_text), out var strikes);
         bool wrap = _overflow != UiOverflow.ResizeFreely;
         float wrapWidth = base.width;
         int lineLimit = _maxLines;
@@ -213,6 +213,10 @@ public sealed class UiLabel : UiWidget
         }
         _lineWidths.Add(x);
     }
+
+    /// <summary>Texts from tables and servers break lines with "\r\n" or a lone "\r" as well as "\n"; all are one break.</summary>
+    internal static string UnifyLineBreaks(string text) =>
+        text.Contains('\r') ? text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n') : text;
 
     /// <summary>Removes the "[s]" and "[/s]" marks and returns the struck ranges of what is left.</summary>
     internal static string StripStrike(string text, out List<(int Start, int End)> strikes)

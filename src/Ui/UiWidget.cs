@@ -150,9 +150,10 @@ public class UiWidget : Component
         Rect tr;
         Matrix4x4 m;
         var w = t.SceneObject.GetComponent<UiWidget>();
-        if (w != null) { tr = w.localRect; m = t.LocalToWorld; }
+        // A root stands for the window's visible part, even when a panel sits on the same object.
+        if (t.SceneObject.GetComponent<UiRoot>() is { } root) { tr = root.visibleRect; m = t.LocalToWorld; }
+        else if (w != null) { tr = w.localRect; m = t.LocalToWorld; }
         else if (t.SceneObject.GetComponent<UiPanel>() is { } p) { tr = p.viewRect; m = t.LocalToWorld; }
-        else if (t.SceneObject.GetComponent<UiRoot>() is { } root) { tr = new Rect(-root.manualWidth / 2f, -root.manualHeight / 2f, root.manualWidth, root.manualHeight); m = t.LocalToWorld; }
         else { tr = default; m = t.LocalToWorld; }
         var bl = Vector3.Transform(Vector3.Transform(new Vector3(tr.XMin, tr.YMin, 0), m), toParent);
         var ur = Vector3.Transform(Vector3.Transform(new Vector3(tr.XMax, tr.YMax, 0), m), toParent);

@@ -54,9 +54,13 @@ public sealed class CharacterView : Component
                 o.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
                 o.Transform.LocalScale = new Vector3(AnimationScale, AnimationScale, AnimationScale);
                 o.AddComponent<MeshFilter>();
+                // The runner always draws over the track's markers, jewels and tiles it stands on: markers stand
+                // nearer the camera than the runner's feet, so depth alone would hide it under them. The renderer
+                // is made here so the animation player takes this one rather than making its own.
+                var r = o.AddComponent<MeshRenderer>();
+                r.SortingOrder = 20;
+                r.IgnoreDepth = true;
                 _ani = o.AddComponent<VESK_SPRITE_ANI>();
-                // The runner always draws over the track's markers, jewels and tiles it stands on.
-                if (o.GetComponent<MeshRenderer>() is { } r) r.SortingOrder = 20;
             }
             _ani.SceneObject.SetActive(true);
             _ani.SetSprite(name);

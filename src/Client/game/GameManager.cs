@@ -210,14 +210,26 @@ public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventRec
     {
         if (_player == null) return;
         var pp = _player.Transform.Position;
-        foreach (var piece in _backGround)
+        // The rows and their three columns stay centred on the tile under the player, so a full tile lies beyond
+        // every edge of the view at any camera turn and zoom, and the path may run left or right as far as it goes.
+        float column = MathF.Round(pp.X / MAX_MAP_SIZE) * MAX_MAP_SIZE;
+        float middle = MathF.Round((pp.Z - 3) / MAX_MAP_SIZE);
+        for (int i = 0; i < _backGround.Count; i++)
         {
+            var piece = _backGround[i];
             var bp = piece.Position;
-            if (pp.Z - bp.Z <= MAX_MAP_SIZE * 2) continue;
-            piece.Position = new Vector3(MathF.Truncate(pp.X / MAX_MAP_SIZE) * MAX_MAP_SIZE, bp.Y, bp.Z + MAX_MAP_SIZE * 3);
+            // Each row keeps its place modulo three rows (pieces leapfrog forward, never swap), so a tile's picture
+            // is the same whenever it is in view.
+            float row = middle - 1 + PositiveModulo(RowOf(bp.Z) - (middle - 1), _backGround.Count);
+            var to = new Vector3(column, bp.Y, row * MAX_MAP_SIZE + 3);
+            if (to == bp) continue;
+            piece.Position = to;
             MirrorPiece(piece);
         }
     }
+
+    private static float RowOf(float z) => MathF.Round((z - 3) / MAX_MAP_SIZE);
+    private static float PositiveModulo(float a, int n) => ((a % n) + n) % n;
 
     public void SetGameOverAni()
     {

@@ -30,7 +30,7 @@ public abstract class GameOverPopup<TStat> : GamePopup where TStat : struct, Enu
         var frame = GameUi.Node(SceneObject, "Frame", new Vector2(0, 30));
         GameUi.Sprite(frame, "Bg", "panel", 640, 900, Vector2.Zero, GameUi.Cream, 1);
         GameUi.Sprite(frame, "Header", "header", 440, 96, new Vector2(0, 440), Color.White, 2);
-        GameUi.Label(frame, "Label_Title", title, 44, new Vector2(0, 444), GameUi.Ink, 3);
+        GameUi.Title(frame, title, 44, new Vector2(0, 444), 3);
         GameUi.Sprite(frame, "ScoreBg", "panel_inner", 540, 120, new Vector2(0, 340), Color.FromRgb(250, 232, 210), 2);
         _scoreWorldJewelImg = GameUi.Sprite(frame, "Sprite_Jewel", "gameplay_jewel1", 70, 70, new Vector2(-200, 340), Color.White, 4, GameUi.Gameplay);
         _scoreWorldJewelImg.type = UiSpriteType.Simple;

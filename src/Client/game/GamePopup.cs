@@ -108,7 +108,7 @@ public sealed class SimplePopups : GamePopup
         var frame = GameUi.Node(o, "Frame", Vector2.Zero);
         GameUi.Sprite(frame, "Bg", "panel", 560, 420, Vector2.Zero, GameUi.Cream, 1);
         GameUi.Sprite(frame, "Header", "header", 420, 80, new Vector2(0, 200), Color.White, 2);
-        GameUi.Label(frame, "Label_Title", title, 34, new Vector2(0, 204), GameUi.Ink, 3);
+        GameUi.Title(frame, title, 34, new Vector2(0, 204), 3);
         var body = GameUi.Label(frame, "Label_Text", text, 30, new Vector2(0, 40), GameUi.Ink, 3, width: 480);
         body.maxLineCount = 0;
         body.height = 160;

@@ -131,17 +131,21 @@ public static class GameScene
         var fever = new SceneObject("FeverParticle");
         fever.SetParent(o, false);
         var fps = fever.AddComponent<ParticleSystem>();
-        fps.Loop = true; fps.EmissionRate = 40; fps.BurstCount = 0; fps.StartLifetime = 0.5f; fps.StartSpeed = 1.5f; fps.StartSize = 0.14f; fps.EndSize = 0.02f;
-        fps.StartColor = new Color(1, 0.6f, 0.2f, 1); fps.EndColor = new Color(1, 0.9f, 0.3f, 0); fps.Gravity = new Vector3(0, 1, 0);
+        // Bright sparks that rise off the runner and a gold glow beneath it: the fever reads as a reward.
+        fps.Loop = true; fps.EmissionRate = 70; fps.BurstCount = 0; fps.StartLifetime = 0.6f; fps.StartSpeed = 1.8f; fps.StartSize = 0.2f; fps.EndSize = 0.03f;
+        fps.StartColor = new Color(1, 0.95f, 0.6f, 1); fps.EndColor = new Color(1, 0.75f, 0.2f, 0); fps.Gravity = new Vector3(0, 1.2f, 0);
         fever.SetActive(false);
         var glow = new SceneObject("FeverBottomBackGround");
         glow.SetParent(o, false);
         glow.Transform.LocalPosition = new Vector3(0, -0.38f, 0);
         glow.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         var gsr = glow.AddComponent<SpriteRenderer>();
-        gsr.Sprite = WorldClass.Instance?.GetSprite("gameplay_ui_score");
-        gsr.Color = new Color(1, 0.7f, 0.3f, 0.6f);
-        gsr.SortingOrder = 4;
+        gsr.Sprite = FeverGlow();
+        gsr.Color = new Color(1, 0.92f, 0.45f, 0.95f);
+        // The glow lies at the runner's feet, which the tiles' tops hide from the camera: like the runner it draws
+        // over the track, just beneath the runner.
+        gsr.SortingOrder = 19;
+        gsr.IgnoreDepth = true;
         glow.SetActive(false);
 
         var p = o.AddComponent<Player>();
@@ -154,6 +158,23 @@ public static class GameScene
         p._clickParticle = Templates.Load(ClickParticlePath);
         p._jewelParticle = Templates.Load(JewelParticlePath);
         return p;
+    }
+
+    /// <summary>A round glow, white at the centre and fading out, 2.6 units across: a halo that shows well beyond the runner.</summary>
+    private static Sprite FeverGlow()
+    {
+        const int S = 64;
+        var t = new Texture(S, S, "fever_glow");
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                float dx = (x + 0.5f) / S * 2 - 1, dy = (y + 0.5f) / S * 2 - 1, d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1 - d, 0, 1);
+                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)(255 * a)));
+            }
+        t.Apply();
+        var s = Sprite.Whole(t);
+        return new Sprite(s.Name, t, s.Rect, s.Pivot, s.Border) { PixelsPerUnit = S / 2.6f };
     }
 
     private static Sprite BackgroundStandIn()

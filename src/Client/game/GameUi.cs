@@ -64,6 +64,15 @@ public static class GameUi
         return l;
     }
 
+    /// <summary>A popup's title on its purple header: white over a soft dark shadow, as every title reads.</summary>
+    public static UiLabel Title(SceneObject parent, string text, int size, Vector2 pos, int depth)
+    {
+        var shadow = Label(parent, "Label_TitleShadow", text, size, pos + new Vector2(2, -3), Color.FromRgb(40, 20, 70, 150), depth);
+        var title = Label(parent, "Label_Title", text, size, pos, Color.White, depth + 1);
+        title.SceneObject.AddComponent<TextFollower>().Copy = shadow;
+        return title;
+    }
+
     /// <summary>A button face with a caption; a click calls the named method of the target.</summary>
     public static UiButton Button(SceneObject parent, string name, string face, string caption, int w, int h, Vector2 pos, Component target, string method, int depth = 10, int fontSize = 34)
     {
@@ -71,7 +80,8 @@ public static class GameUi
         bg.SceneObject.AddComponent<UiCollider>();
         var b = bg.SceneObject.AddComponent<UiButton>();
         b.onClick.Add(new EventDelegate { Target = target, Method = method });
-        if (caption.Length > 0) Label(bg.SceneObject, "Label", caption, fontSize, new Vector2(0, 4), Color.White, depth + 1, width: w - 16);
+        // White reads on the coloured faces; the light grey face takes dark ink.
+        if (caption.Length > 0) Label(bg.SceneObject, "Label", caption, fontSize, new Vector2(0, 4), face == "button_gray" ? Ink : Color.White, depth + 1, width: w - 16);
         return b;
     }
 
@@ -94,7 +104,19 @@ public static class GameUi
         return s;
     }
 
+    /// <summary>Keeps a shadow copy showing the same text as the label on this object.</summary>
+    public sealed class TextFollower : Component
+    {
+        public UiLabel? Copy;
+        protected override void LateUpdate()
+        {
+            if (Copy != null && GetComponent<UiLabel>() is { } l && Copy.text != l.text) Copy.text = l.text;
+        }
+    }
+
     public static readonly Color Cream = Color.FromRgb(255, 248, 232);
     public static readonly Color Ink = Color.FromRgb(74, 52, 86);
     public static readonly Color Gold = Color.FromRgb(255, 206, 84);
+    /// <summary>The dark pill under small counts and captions on coloured faces.</summary>
+    public static readonly Color Pill = Color.FromRgb(40, 20, 70, 215);
 }

@@ -54,12 +54,18 @@ public sealed class MainManager : BaseNetWorkCall
             labels[w] = GameUi.Label(face.SceneObject, "Label_World", "월드", 38, new Vector2(0, 40), Color.White, 8, width: 240);
             stages[w] = GameUi.Label(face.SceneObject, "Label_Stage", "1/" + GD.GetMaxStage((WORLDNAME)w), 30, new Vector2(0, -20), GameUi.Cream, 8, width: 240);
             if (w == 0) continue;
-            GameUi.OfflineGuard(face.SceneObject);
+            // Offline the guard greys and disables a locked world as the lock look does, and its icon is the same
+            // padlock in the same corner: a locked world looks the same online and offline.
+            GameUi.OfflineGuard(face.SceneObject).m_Icon = LockMark.IconPath;
             var open = GameUi.Node(face.SceneObject, "Open", new Vector2(0, -70));
-            GameUi.Label(open, "Label", "OPEN", 24, Vector2.Zero, GameUi.Gold, 9, width: 200);
+            GameUi.Sprite(open, "Bg", "slider_track", 150, 50, Vector2.Zero, GameUi.Pill, 9);
+            GameUi.Label(open, "Label", "OPEN", 28, new Vector2(0, 2), GameUi.Gold, 10, width: 140);
             var badge = GameUi.Node(face.SceneObject, "Badge", new Vector2(0, -72));
-            GameUi.Sprite(badge, "Bg", "button_gray", 150, 50, Vector2.Zero, Color.White, 9);
-            GameUi.Label(badge, "Label_광고횟수", "0/3", 24, new Vector2(0, 2), Color.White, 10, width: 140);
+            GameUi.Sprite(badge, "Bg", "slider_track", 150, 50, Vector2.Zero, GameUi.Pill, 9);
+            GameUi.Label(badge, "Label_광고횟수", "0/3", 28, new Vector2(0, 2), Color.White, 10, width: 140);
+            LockMark.Add(face.SceneObject, 64, new Vector2(100, 80), 11);
+            open.SetActive(false);
+            SetLocked(face.SceneObject, true);
             switch (w)
             {
                 case 1: m._world_B_Button = face.Transform; m._labelworld_B_ADCount = badge; m._spriteWorld_B_Open = open; break;
@@ -167,6 +173,15 @@ public sealed class MainManager : BaseNetWorkCall
         if (count >= limit) Guard(button)?.OnOpen();
     }
 
+    /// <summary>Gives a world's face the lock look (grey, padlock) or its own colours.</summary>
+    private static void SetLocked(SceneObject face, bool locked)
+    {
+        face.Find("Lock")?.SetActive(locked);
+        // The alpha stays: it is the offline guard's dimming.
+        if (face.GetComponent<UiButton>() is { } b) b.defaultColor = (locked ? LockMark.LockedTint : Color.White).WithAlpha(b.defaultColor.A);
+        else if (face.GetComponent<UiSprite>() is { } sprite) sprite.color = locked ? LockMark.LockedTint : Color.White;
+    }
+
     private void ShowStage(int w, UiLabel? label)
     {
         int open = GD._world_PlayStage[w];
@@ -180,6 +195,7 @@ public sealed class MainManager : BaseNetWorkCall
         bool locked = count < limit;
         open?.SetActive(!locked);
         badge?.SetActive(locked);
+        if (badge?.Parent is { } face) SetLocked(face, locked);
         var label = badge?.FindDeep("Label_광고횟수")?.GetComponent<UiLabel>();
         if (locked && label != null) label.text = count.ToString(CultureInfo.InvariantCulture) + "/" + limit.ToString(CultureInfo.InvariantCulture);
     }

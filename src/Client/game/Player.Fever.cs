@@ -25,6 +25,7 @@ public sealed partial class Player
         _gameStatus = GAME_STATUS.FEVER_TIME;
         _feverTimeCost = GD.FEVER_TIME;
         _moveDir *= GD.FEVER_ACCELERRATION;
+        FeverLook.Apply(GD._worldName, _feverParticle, _feverBottomBackGround, _hud);
         _feverParticle?.SetActive(true);
         _feverBottomBackGround?.SetActive(true);
         _isFeverBlinkCheck = false;
@@ -52,6 +53,13 @@ public sealed partial class Player
     private void FeverCountdown()
     {
         _hud?.SetGaugeWidth((int)(_maxFeverGaugeWidth * _feverTimeCost / GD.FEVER_TIME));
+        _hud?.SetFeverTime(_feverTimeCost, true);
+        // The glow under the runner beats while the fever lasts.
+        if (_feverBottomBackGround != null)
+        {
+            float beat = 1f + 0.12f * MathF.Sin(_feverTimeCost * 14f);
+            _feverBottomBackGround.Transform.LocalScale = new Vector3(beat, beat, 1);
+        }
         _feverTimeCost -= Time.DeltaTime;
         if (_feverTimeCost < 1 && !_isFeverBlinkCheck)
         {
@@ -83,6 +91,8 @@ public sealed partial class Player
         _moveDir = new Vector3(0, 0, GD._gameType == GAME_TYPE.RANK ? RankSpeed() : _moveSpeed * GD._slowPlayMoveSpeed);
         _feverParticle?.SetActive(false);
         _feverBottomBackGround?.SetActive(false);
+        _hud?.SetFeverTime(0, false);
+        _hud?.SetFever(GameData._fever_gauge);
         CalcFeverGaugeImg();
     }
 

@@ -315,6 +315,7 @@ public sealed partial class Player : BaseNetWorkCall
         }
         _feverParticle?.SetActive(false);
         _feverBottomBackGround?.SetActive(false);
+        _hud?.SetFeverTime(0, false);
         GameSoundManager.Instance?.Fever(false);
         if (_characterAni != null) _characterAni.m_isPause = true;
         _gameOverRoation = 0;

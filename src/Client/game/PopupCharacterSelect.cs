@@ -18,7 +18,7 @@ public sealed class PopupCharacterSelect : GamePopup
         var o = p.SceneObject;
         GameUi.Sprite(o, "Bg", "panel", 640, 940, new Vector2(0, -20), GameUi.Cream, 1);
         GameUi.Sprite(o, "Header", "header", 440, 96, new Vector2(0, 440), Color.White, 2);
-        GameUi.Label(o, "Label_Title", "캐릭터 선택", 42, new Vector2(0, 444), GameUi.Ink, 3);
+        GameUi.Title(o, "캐릭터 선택", 42, new Vector2(0, 444), 3);
         p._frame = GameUi.Node(o, "Sprite_<#110>프레임", new Vector2(0, 40));
         GameUi.Button(o, "Btn_Close", "button_red", "닫기", 240, 84, new Vector2(0, -420), p, nameof(Close), 20, 30);
         p.Init();
@@ -63,9 +63,12 @@ public sealed class ButtonCharacterSelect : BaseNetWorkCall
         open.type = UiSpriteType.Simple;
         open.SceneObject.AddComponent<UiCollider>();
         open.SceneObject.AddComponent<UiButton>().onClick.Add(new EventDelegate { Target = b, Method = nameof(ClickCharacterIcon) });
-        var close = GameUi.Sprite(o, "Sprite_IconClose", "character01-2", 116, 116, Vector2.Zero, Color.White, 10, atlas);
+        var close = GameUi.Sprite(o, "Sprite_IconClose", "character01-2", 104, 104, new Vector2(0, 10), LockMark.LockedTint, 10, atlas);
         close.type = UiSpriteType.Simple;
-        GameUi.Label(close.SceneObject, "Label_Level", "Lv.0", 22, new Vector2(0, -50), GameUi.Ink, 12, width: 110);
+        LockMark.Add(close.SceneObject, 44, new Vector2(40, 38), 13);
+        // The level sits on its own pill below the picture, clear of the character.
+        GameUi.Sprite(close.SceneObject, "LevelBg", "slider_track", 96, 32, new Vector2(0, -66), GameUi.Pill, 11);
+        GameUi.Label(close.SceneObject, "Label_Level", "Lv.0", 24, new Vector2(0, -64), Color.White, 12, width: 92);
         var gift = GameUi.Sprite(o, "Sprite_IconGift", "button_orange", 116, 116, Vector2.Zero, Color.White, 10);
         gift.SceneObject.AddComponent<UiCollider>();
         gift.SceneObject.AddComponent<UiButton>().onClick.Add(new EventDelegate { Target = b, Method = nameof(ClickCharacterGift) });

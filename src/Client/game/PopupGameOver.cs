@@ -36,13 +36,16 @@ public sealed class PopupGameOver : GameOverPopup<PopupGameOver.POPUP_GAMEOVER_B
         p._slowPlayGuard = GameUi.OfflineGuard(slow.SceneObject);
         p._slowGameCnt = GameUi.Node(slow.SceneObject, "SlowCnt", Vector2.Zero);
         GameUi.Label(p._slowGameCnt, "Label_Caption", "느리게 플레이", 24, new Vector2(0, 18), Color.White, 12, width: 200);
-        p._slowPlayItemCnt = GameUi.Label(p._slowGameCnt, "Label_Count", "0", 30, new Vector2(0, -20), GameUi.Gold, 12, width: 200);
+        GameUi.Sprite(p._slowGameCnt, "CountBg", "slider_track", 110, 38, new Vector2(0, -21), GameUi.Pill, 11);
+        p._slowPlayItemCnt = GameUi.Label(p._slowGameCnt, "Label_Count", "0", 28, new Vector2(0, -20), Color.White, 12, width: 100);
         p._slowGameFree = GameUi.Node(slow.SceneObject, "SlowFree", Vector2.Zero);
         GameUi.Label(p._slowGameFree, "Label_Caption", "느리게 플레이", 24, new Vector2(0, 18), Color.White, 12, width: 200);
         GameUi.Label(p._slowGameFree, "Label_Free", "▶ 무료", 28, new Vector2(0, -20), GameUi.Gold, 12, width: 200);
         var next = GameUi.Button(frame, "Btn_NextStage", "button_orange", "", 220, 110, new Vector2(120, -280), p, nameof(NextStageJump));
         GameUi.Label(next.SceneObject, "Label_Caption", "레벨 건너뛰기", 24, new Vector2(0, 18), Color.White, 12, width: 200);
-        p._nextStageItemCnt = GameUi.Label(next.SceneObject, "Label_Count", "0/10", 30, new Vector2(0, -20), GameUi.Gold, 12, width: 200);
+        // Counts read white on a dark pill: gold on the orange face was too faint.
+        GameUi.Sprite(next.SceneObject, "CountBg", "slider_track", 110, 38, new Vector2(0, -21), GameUi.Pill, 11);
+        p._nextStageItemCnt = GameUi.Label(next.SceneObject, "Label_Count", "0/10", 28, new Vector2(0, -20), Color.White, 12, width: 100);
         p.BuildBottomButtons(frame);
         return p.SceneObject;
     }

@@ -46,11 +46,22 @@ public sealed class StageListSelect : BaseNetWorkCall
         g.cellWidth = PageWidth;
         list._centerOnChild = grid.AddComponent<UiCenterOnChild>();
         list._gridMainObj = grid;
-        list._labelStageLevel = GameUi.Label(o, "Label_Level", "레벨 1", 40, new Vector2(0, 440), Color.White, 20);
-        list._leftArrowImg = GameUi.Button(o, "Btn_Left", "button_blue", "◀", 90, 110, new Vector2(-250, -520), list, nameof(BtStageSelectArrowLeft), 30, 40).SceneObject;
-        list._RightArrowImg = GameUi.Button(o, "Btn_Right", "button_blue", "▶", 90, 110, new Vector2(250, -520), list, nameof(BtStageSelectArrowRight), 30, 40).SceneObject;
+        // The level reads white on a dark pill over any backdrop.
+        GameUi.Sprite(o, "LevelBg", "slider_track", 260, 64, new Vector2(0, 418), GameUi.Pill, 19);
+        list._labelStageLevel = GameUi.Label(o, "Label_Level", "레벨 1", 40, new Vector2(0, 420), Color.White, 20);
+        // Page turns look like page turns, not like the play button: light round faces with a dark chevron.
+        list._leftArrowImg = PageArrow(o, "Btn_Left", "<", -250, list, nameof(BtStageSelectArrowLeft));
+        list._RightArrowImg = PageArrow(o, "Btn_Right", ">", 250, list, nameof(BtStageSelectArrowRight));
         GameUi.Button(o, "Btn_Character", "button_orange", "캐릭터", 260, 96, new Vector2(0, -520), list, nameof(Show_PopupCharacter), 30);
         return list;
+    }
+
+    private static SceneObject PageArrow(SceneObject parent, string name, string chevron, float x, StageListSelect list, string method)
+    {
+        var b = GameUi.Button(parent, name, "panel_inner", "", 96, 96, new Vector2(x, -520), list, method, 30);
+        b.SceneObject.GetComponent<UiSprite>()!.color = Color.FromRgb(255, 248, 232, 235);
+        GameUi.Label(b.SceneObject, "Label", chevron, 60, new Vector2(0, 4), GameUi.Ink, 31, width: 80);
+        return b.SceneObject;
     }
 
     public void Init(int worldIndex)
@@ -166,7 +177,9 @@ public sealed class StageButton : Component
         var o = GameUi.Node(page, "StageButton", pos);
         var b = o.AddComponent<StageButton>();
         b._buttonOpen = GameUi.Button(o, "Open", "button_green", "", 170, 150, Vector2.Zero, b, nameof(GameStart), 10).SceneObject;
-        b._buttonClose = GameUi.Sprite(o, "Close", "button_gray", 170, 150, Vector2.Zero, new Color(1, 1, 1, 0.8f), 10).SceneObject;
+        // A closed stage has the lock look of worlds and characters: its face greyed, a padlock in the corner.
+        b._buttonClose = GameUi.Sprite(o, "Close", "button_green", 170, 150, Vector2.Zero, LockMark.LockedTint, 10).SceneObject;
+        LockMark.Add(b._buttonClose, 56, new Vector2(62, 50), 14);
         GameUi.Label(o, "StageName", "1", 50, new Vector2(0, 14), Color.White, 13);
         b._star = new SceneObject[3];
         for (int j = 0; j < 3; j++)

@@ -15,7 +15,7 @@ public sealed class CiSceneLayout : Component
         var root = SceneObject;
         root.AddComponent<UiRoot>();
         var back = MenuArt.Panel(root, "Panel_Back", 0).SceneObject;
-        MenuArt.Picture(back, "Backdrop", "Texture/map/gameplay_bg", 1440, 2880, 0);
+        MenuArt.Picture(back, "Backdrop", "Texture/map/gameplay_bg", 1440, 2880, 0).AddComponent<UiCoverWindow>().size = new System.Numerics.Vector2(1440, 2880);
 
         var main = MenuArt.Panel(root, "Panel_Main", 10, -1).SceneObject;
         var logo = MenuArt.Animation(main, "Logo", "title", SceneCi.LogoBootAnimation, 5, 0, 150, loop: false, scale: 0.9f);

@@ -32,6 +32,7 @@ public sealed class MainSceneLayout : Component
         for (int i = 0; i < s_backdrops.Length; i++)
         {
             var bg = MenuArt.Picture(back, "BG_" + i, "Texture/map/" + s_backdrops[i], 1440, 2880, 0).SceneObject;
+            bg.AddComponent<UiCoverWindow>().size = new Vector2(1440, 2880);
             bg.SetActive(i == 0);
             menu._gameBG.Add(bg);
         }
@@ -58,11 +59,21 @@ public sealed class MainSceneLayout : Component
         stages.SetActive(false);
         stagesBottom.SetActive(false);
 
+        PinBars(top, down);
+
         menu.m_PopupPolicy = ScenePopups.Load("PopupPolicy");
         menu.m_PopupTutorial = ScenePopups.Load("PopupTutorial");
         MainMenuControls.Build(root, menu);
         menu.LoadShopPopups();
         menu.UseMailPopups();
+    }
+
+    /// <summary>The wallet, ticker and name plates keep to the window's top edge, the dock to its bottom edge.</summary>
+    private static void PinBars(SceneObject top, SceneObject down)
+    {
+        foreach (var name in new[] { "WalletBar", "TickerStrip", "NickPlate", "RankPlate" })
+            if (top.Find(name) is { } o) UiWindowEdges.PinToEdge(o, UiEdge.Top);
+        if (down.Find("Dock") is { } dock) UiWindowEdges.PinToEdge(dock, UiEdge.Bottom);
     }
 
     private static void BuildWallet(SceneObject top, SceneMain menu)
@@ -118,7 +129,8 @@ public sealed class MainSceneLayout : Component
         MenuArt.Pulse(play.SceneObject, 1.05f, 0.8f);
 
         var time = FreeBox(middle, "TimeBox", G_GACHA.GACHA__ANI_TIME_BOX_READY, -280, menu, nameof(SceneMain.Show_Gacha_Time));
-        MenuArt.Label(middle, "Label_TimeBox", "FREE", 24, 10, -280, -372);
+        MenuArt.Sprite(middle, "FreeBg", MenuArt.Common, "slider_track", 104, 36, 9, -280, -372, Color.FromRgb(40, 20, 70, 215));
+        MenuArt.Label(middle, "Label_TimeBox", "FREE", 24, 10, -280, -370, MenuArt.Gold);
         var per = FreeBox(middle, "PointBox", G_GACHA.GACHA__ANI_PER_BOX, 280, menu, nameof(SceneMain.Show_Gacha_Per));
         var perText = MenuArt.Label(middle, "Label_PointBox", "", 24, 10, 280, -372);
         menu.m_RewardBox_Time = time;
@@ -157,7 +169,7 @@ public sealed class MainSceneLayout : Component
             float x = (i - 2.5f) * 116;
             var b = MenuArt.Button(dock.SceneObject, "Btn_" + handlers[i], "button_blue", 104, 104, 6, x, 14, menu, handlers[i]);
             MenuArt.Sprite(b.SceneObject, "Icon", MenuArt.Items, icons[i], 76, 76, 8, 0, 6);
-            MenuArt.Label(b.SceneObject, "Label", names[i], 22, 10, 0, -62, MenuArt.Cream);
+            MenuArt.Label(b.SceneObject, "Label", names[i], 26, 10, 0, -60, MenuArt.Cream);
             if (needsServer[i]) b.AddComponent<ScriptOfflineGuard>();
             if (handlers[i] == nameof(SceneMain.Show_Mail))
             {
@@ -175,7 +187,9 @@ public sealed class MainSceneLayout : Component
         list.MenuReady = () => SceneMain.m_UI_SATATE == SceneMain.UI_STATE.READY_TOUCH;
         menu._stageListSelect = list;
         MenuArt.Button(bottom, "Btn_Back", "button_red", 140, 70, 8, -290, 410, menu, nameof(SceneMain.Show_StageSelect_Back), "BACK", 30);
-        var mark = MenuArt.Sprite(bottom, "NewMark", MenuArt.Common, "button_red", 36, 36, 12, 120, -480);
+        // A gift waits: a gold "NEW" tag on the character button's corner (a red dot would read as a close button).
+        var mark = MenuArt.Sprite(bottom, "NewMark", MenuArt.Common, "button_orange", 84, 44, 12, 118, -476);
+        MenuArt.Label(mark.SceneObject, "Label", "NEW", 24, 13, 0, 2, width: 76);
         menu._newCharacterMark = mark.SceneObject;
     }
 }

@@ -13,6 +13,7 @@ public static class MenuArt
 
     public static readonly Color Ink = Color.FromRgb(74, 44, 110);
     public static readonly Color Cream = Color.FromRgb(255, 250, 238);
+    public static readonly Color Gold = Color.FromRgb(255, 206, 84);
     public static readonly Color Shadow = Color.FromRgb(40, 20, 70, 150);
 
     public static Atlas? Common => Assets.LoadAtlas(CommonAtlas);

@@ -418,11 +418,19 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     /// <summary>Reads the nickname and the wallet's gems from the offline-first store (the server's when logged in).</summary>
     private void Sample_OffLine_GET()
     {
-        var data = new Dictionary<string, string> { ["nick"] = "", ["gem"] = "0", ["gold"] = "0" };
+        // The store starts from the values the login brought, and a key it holds no value for keeps them:
+        // an empty answer must not blank the nickname or empty the wallet the server just sent.
+        var net = Net_ST.I;
+        var data = new Dictionary<string, string>
+        {
+            ["nick"] = STD.I.m_myNick,
+            ["gem"] = net.INVEN_GEM.ToString(CultureInfo.InvariantCulture),
+            ["gold"] = net.INVEN_GOLD.ToString(CultureInfo.InvariantCulture),
+        };
         StartTask(Net_ST.I.OFF_Load(data, () =>
         {
-            STD.I.m_myNick = data["nick"];
-            Net_ST.I.INVEN_GEM = int.TryParse(data["gem"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int gem) ? gem : 0;
+            if (data["nick"].Length > 0) STD.I.m_myNick = data["nick"];
+            if (int.TryParse(data["gem"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int gem)) Net_ST.I.INVEN_GEM = gem;
             Log.Warning("[GET]" + string.Concat(data.Select(e => "  [" + e.Key + ":" + e.Value + "]")));
             // Nothing is written back: a player with no gems keeps the gold they hold.
         }));

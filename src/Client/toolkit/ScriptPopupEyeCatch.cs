@@ -33,6 +33,25 @@ public sealed class ScriptPopupEyeCatch : Component
         Player?.SetAnimation(_isOut ? baseId : baseId + 1);
         m_frame_back?.SetActive(!_isOut);
         m_moveScene = _moveScene ?? "";
+        CoverWindow();
+    }
+
+    /// <summary>
+    /// A scene change hides the whole window: the curtain leaves the panel it was opened in (a scrolled, clipped page
+    /// of the stage list covers only part of the screen) for the top of its UI tree, above every panel, centred, and
+    /// grows with windows wider or taller than the design size.
+    /// </summary>
+    private void CoverWindow()
+    {
+        var root = SceneObject.GetComponentInParent<UiRoot>();
+        if (root == null) return;
+        if (SceneObject.Parent != root.SceneObject)
+        {
+            SceneObject.SetParent(root.SceneObject, false);
+            Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -1);
+            Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+        if (GetComponent<UiCoverWindow>() == null) AddComponent<UiCoverWindow>();
     }
 
     /// <summary>The edition of the build; an unreadable settings record counts as the default edition.</summary>

@@ -11,6 +11,8 @@ public sealed class ScriptPopupTutorial : ScriptPopupBase<ScriptPopupTutorial.UI
 
     public SceneObject? m_buttonOk, m_buttonR, m_buttonL;
     public SceneObject? m_page_info;
+    /// <summary>The line under the animation that says what the page shows.</summary>
+    public SceneObject? m_caption;
     public VESK_SPRITE_ANI? m_info_ani;
     public int m_pageNow;
     public int m_pageMax = 1;
@@ -45,8 +47,20 @@ public sealed class ScriptPopupTutorial : ScriptPopupBase<ScriptPopupTutorial.UI
         m_buttonL?.SetActive(m_pageNow > 0);
         PopupTweens.SetText(m_page_info, (m_pageNow + 1) + "/" + m_pageMax);
         var names = m_info_ani?.Get_AniNAMEs();
-        if (names != null && m_pageNow < names.Count) m_info_ani!.SetAnimation(names[m_pageNow]);
+        if (names != null && m_pageNow < names.Count)
+        {
+            m_info_ani!.SetAnimation(names[m_pageNow]);
+            PopupTweens.SetText(m_caption, Captions.TryGetValue(names[m_pageNow], out var caption) ? STM.Trans(caption) : "");
+        }
     }
+
+    /// <summary>What each page of the tutorial's animations teaches, by animation name.</summary>
+    private static readonly Dictionary<string, string> Captions = new()
+    {
+        ["tutorial_turn"] = "방향 표시 위에서 터치하면 방향을 바꿔요!",
+        ["tutorial_jump"] = "점프 표시 위에서 터치하면 뛰어넘어요!",
+        ["tutorial_jewel"] = "보석을 모아 피버 게이지를 채워 보세요!",
+    };
 
     public void Button_OK()
     {

@@ -35,6 +35,7 @@ public sealed class ScriptwidgetMoney : Component
     public SceneObject? m_num_panel, m_time_panel;
 
     public int INVEN_GEM = -1, INVEN_GOLD = -1, INVEN_HEART = -1, INVEN_HEART_SEC = -1, INVEN_HEART2 = -1, INVEN_HEART2_SEC = -1, m_Box_Point = -1;
+    private bool _heartsUnknown;
 
     protected override void Update() => UpdateMoney();
 
@@ -73,10 +74,13 @@ public sealed class ScriptwidgetMoney : Component
             }
         }
 
-        if (INVEN_HEART != net.INVEN_HEART)
+        // Before any wallet has arrived (offline) the maximum is 0: the hearts read "-", never "0/0".
+        bool noWallet = net.INVEN_HEART_MAX <= 0;
+        if (INVEN_HEART != net.INVEN_HEART || noWallet != _heartsUnknown)
         {
             INVEN_HEART = net.INVEN_HEART;
-            if (m_Label_Heart != null) m_Label_Heart.text = Num(net.INVEN_HEART) + "/" + Num(net.INVEN_HEART_MAX);
+            _heartsUnknown = noWallet;
+            if (m_Label_Heart != null) m_Label_Heart.text = noWallet ? "-" : Num(net.INVEN_HEART) + "/" + Num(net.INVEN_HEART_MAX);
         }
         if (m_Label_Heart_Min != null && m_Label_Heart_Sec != null) Countdown(m_Label_Heart_Min, m_Label_Heart_Sec, ref INVEN_HEART_SEC, net.INVEN_HEART_SEC);
         Show(m_Label_Heart2, ref INVEN_HEART2, net.INVEN_HEART2, Num);

@@ -131,6 +131,36 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void Locked_worlds_stages_and_characters_share_one_lock_look_and_opened_ones_lose_it()
+    {
+        static bool Locked(SceneObject face) =>
+            face.FindDeep("Lock") is { ActiveInHierarchy: true } l && l.GetComponent<LockMark>() != null && face.GetComponent<UiWidget>()!.color == LockMark.LockedTint;
+
+        GameData._world_B_AD = 0;
+        var m = MainManager.Build(_ui);
+        m.CallFirstServerData();
+        _run.Host.Step(2);
+        var worldB = m._world_B_Button!.SceneObject;
+        Assert.True(Locked(worldB), "a locked world shows no lock");
+        Assert.Null(worldB.Parent!.Find("World_A")!.FindDeep("Lock"));
+        m.CallSendWorldADInfo(WORLDNAME.B, GD.MAX_WORLD_B_AD);
+        _run.Host.Step(2);
+        Assert.False(Locked(worldB), "an opened world still looks locked");
+        Assert.Equal(Color.White, worldB.GetComponent<UiWidget>()!.color);
+
+        SetStars(WORLDNAME.A, 1);
+        var list = StageListSelect.Build(_ui);
+        list.Init(0);
+        var buttons = list._stagePageObj[0].SceneObject.GetComponentsInChildren<StageButton>(includeInactive: true);
+        Assert.True(Locked(buttons[1]._buttonClose!), "a closed stage shows no lock");
+        Assert.False(buttons[0]._buttonClose!.ActiveSelf);
+
+        var popup = PopupCharacterSelect.Build(_ui)!.GetComponent<PopupCharacterSelect>()!;
+        Assert.True(Locked(popup._icons[5].SceneObject.Find("Sprite_IconClose")!), "a locked character shows no lock");
+        Assert.False(popup._icons[0].SceneObject.Find("Sprite_IconClose")!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_world_panel_shows_open_stages_and_locks_once_loaded()
     {
         GameData._world_B_AD = 3;

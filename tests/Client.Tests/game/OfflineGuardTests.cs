@@ -55,6 +55,15 @@ public sealed class OfflineGuardTests
             var icon = screen.WorldC.GetComponent<ScriptOfflineGuard>()!.m_InstantIcon!;
             Assert.Same(screen.WorldC.SceneObject.Parent, icon.Parent);
             Assert.Equal(screen.WorldC.GetComponent<UiWidget>()!.depth + 1, icon.GetComponent<UiWidget>()!.depth);
+            // Offline a locked world looks as it does online: greyed, with the padlock in its corner.
+            run.Host.Step(10); // the button's colour fade ends
+            var ownLock = screen.WorldC.SceneObject.Find("Lock")!;
+            Assert.True(ownLock.ActiveSelf);
+            Assert.Equal(screen.WorldC.disabledColor, screen.WorldC.GetComponent<UiWidget>()!.color);
+            Assert.Equal(LockMark.LockedTint, screen.WorldC.disabledColor);
+            var offlineMark = icon.GetComponentInChildren<LockMark>()!;
+            Assert.Equal(ownLock.Transform.LocalPosition.X, offlineMark.Transform.LocalPosition.X);
+            Assert.Equal(ownLock.Transform.LocalPosition.Y, offlineMark.Transform.LocalPosition.Y);
 
             // The client connects again by itself a few seconds later.
             Assert.True(StepUntil(run, () => Net_ST.I.Get_State() == SOCKET_STATE.MSGREADY), "no reconnection");

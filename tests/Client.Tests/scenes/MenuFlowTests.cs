@@ -158,16 +158,22 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void A_player_without_gems_keeps_the_gold_they_hold_when_the_menu_is_ready()
+    public void The_wallet_and_the_nickname_the_server_sent_stay_when_the_menu_is_ready()
     {
         using var h = new SceneHarness();
         h.BootToMenu();
         h.Menu();
         Assert.True(h.StepUntil(() => SceneHarness.MenuReady));
+        // The key-value store holds no "nick" or "gem" for a new guest: its empty answers must not blank them.
+        Assert.True(h.StepUntil(() => h.Server!.Of("ge").Any(r => r.Fields.Contains("nick"))));
         h.StepSeconds(1);
-        Assert.Equal(0, Net_ST.I.INVEN_GEM);
-        Assert.DoesNotContain(h.Server!.Of("se"), r => r.Fields.Contains("gold"));
-        Assert.Equal(1000, Net_ST.I.INVEN_GOLD);
+        string account = h.Server!.Of("login")[^1].Field(0);
+        Assert.Equal((50, 1000, account), (Net_ST.I.INVEN_GEM, Net_ST.I.INVEN_GOLD, STD.I.m_myNick));
+        Assert.DoesNotContain(h.Server!.Of("se"), r => r.Fields.Contains("gold") || r.Fields.Contains("gem"));
+        // What the menu shows follows.
+        var money = SceneObject.FindComponent<ScriptwidgetMoney>()!;
+        Assert.Equal("50", money.m_Label_Gem!.text);
+        Assert.Equal(account, SceneHarness.MainMenu!.m_nickname!.text);
     }
 
     [Fact]

@@ -136,6 +136,56 @@ public sealed class OverlayTests
     }
 
     [Fact]
+    public void A_curtain_opened_in_a_clipped_page_covers_the_whole_window()
+    {
+        using var h = new ToolkitHarness();
+        var (w, hgt) = (Screen.Width, Screen.Height);
+        Screen.Width = 1280; Screen.Height = 1000; // wider than the design: the window shows 1638 x 1280 design pixels
+        try
+        {
+            // A page of a scrolled, clipped list, off the centre: what the stage buttons open their curtain in.
+            var view = new SceneObject("PageView");
+            view.SetParent(h.Parent, false);
+            var clip = view.AddComponent<UiPanel>();
+            clip.depth = 10; clip.clipping = true; clip.baseClipRegion = new System.Numerics.Vector4(0, 0, 720, 820);
+            var page = new SceneObject("StagePage_001");
+            page.SetParent(view, false);
+            page.Transform.LocalPosition = new System.Numerics.Vector3(720, -40, 0);
+            var curtain = STM.PopupEyecatch(page.Transform, true, "")!;
+            h.Host.Step(2);
+
+            Assert.Same(h.Root.SceneObject, curtain.Parent);
+            Assert.Equal(0, curtain.Transform.LocalPosition.X);
+            Assert.Equal(0, curtain.Transform.LocalPosition.Y);
+            var visible = h.Root.visibleRect;
+            var back = curtain.Find("Back")!.GetComponent<UiWidget>()!;
+            float scale = curtain.Transform.LocalScale.X;
+            Assert.True(back.width * scale >= visible.Width && back.height * scale >= visible.Height, "the curtain leaves part of the window bare");
+            Assert.True(curtain.GetComponent<UiPanel>()!.depth > clip.depth);
+        }
+        finally { Screen.Width = w; Screen.Height = hgt; }
+    }
+
+    [Fact]
+    public void Every_tutorial_page_says_what_it_shows()
+    {
+        using var h = new ToolkitHarness();
+        var opener = Opener.New();
+        var (d, tut) = Open<ScriptPopupTutorial>(h, "PopupTutorial");
+        tut.Init_Callback(opener, "CallBack", "ok_튜토리얼종료", 0);
+        h.Settle();
+        var captions = new List<string>();
+        for (int i = 0; i < tut.m_pageMax; i++)
+        {
+            captions.Add(d.Find("Frame/Label_Caption")!.GetComponent<UiLabel>()!.text);
+            if (i + 1 < tut.m_pageMax) tut.Button_OK();
+        }
+        Assert.Equal(3, captions.Count);
+        Assert.All(captions, c => Assert.False(string.IsNullOrWhiteSpace(c)));
+        Assert.Equal(captions.Count, captions.Distinct().Count());
+    }
+
+    [Fact]
     public void The_loading_popup_opens_under_the_parent_with_its_scale_and_plays()
     {
         using var h = new ToolkitHarness();

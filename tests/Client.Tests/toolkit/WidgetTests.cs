@@ -118,4 +118,21 @@ public sealed class WidgetTests
         money.UpdateMoney();
         Assert.Equal(("0", "3/5"), (money.m_Label_Gem.text, money.m_Label_Heart.text));
     }
+
+    [Fact]
+    public void Hearts_read_a_dash_until_a_wallet_arrives_and_never_0_of_0()
+    {
+        using var h = new ToolkitHarness();
+        var net = Net_ST.I;
+        net.INVEN_HEART = 0;
+        net.INVEN_HEART_MAX = 0; // offline: no wallet has come
+        var money = new SceneObject("money").AddComponent<ScriptwidgetMoney>();
+        money.m_Label_Heart = new SceneObject("heart").AddComponent<UiLabel>();
+        money.UpdateMoney();
+        Assert.Equal("-", money.m_Label_Heart.text);
+        // The login's wallet brings the maximum with the same count of 0: the label must still be filled.
+        net.INVEN_HEART_MAX = 5;
+        money.UpdateMoney();
+        Assert.Equal("0/5", money.m_Label_Heart.text);
+    }
 }
