@@ -105,9 +105,11 @@ public class ExitFlowTests
                 var others = m.WaitReady<ScriptPopupExit>(e => e.m_3_dicRow.Values.Count(r => r.ActiveSelf) == 2);
                 Assert.Equal(ScriptPopupExit.POPUP_TYPE.OTHERS, others.m_popup_type);
                 Assert.False(others.m_BtnOk!.ActiveSelf);
-                // Other overlays hold the banner too: the popup's hold is the last change while it is open.
-                Assert.False(banner[^1]);
-                int held = banner.Count;
+                // Holds are counted: while the popup is open more holds than releases were made (other overlays,
+                // such as the curtain, hold and release on their own).
+                int Holds() => banner.Count(shown => !shown) - banner.Count(shown => shown);
+                Assert.True(Holds() > 0);
+                int held = Holds();
 
                 int slow = GameData._slowCharacterCnt;
                 others.CallBack(ScriptPopupExit.VisitRewardTag + "|x");
@@ -115,7 +117,7 @@ public class ExitFlowTests
 
                 MailMenuHarness.Click(others.m_BtnClose);
                 Assert.True(m.H.StepUntil(() => SceneHarness.MenuReady));
-                Assert.True(banner.Skip(held).First());
+                Assert.Equal(held - 1, Holds());
                 Assert.True(m.H.StepUntil(() => m.Server.Requests.Any(r => r.Command == "se" && r.Fields.Contains("slow_character_itemCount"))));
             }
         }
