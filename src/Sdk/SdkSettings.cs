@@ -23,6 +23,12 @@ public static class SdkSettings
         ["PayGateway"] = typeof(PayGateway.PayGatewaySdk),
         ["Offerwall"] = typeof(Offerwall.OfferwallSdk),
         ["InstallReferrer"] = typeof(Attribution.InstallReferrerSdk),
+        ["AdNetworks"] = typeof(Ads.AdNetworks),
+        ["AdMob"] = typeof(Ads.AdMobSdk),
+        ["AdColony"] = typeof(Ads.AdColonySdk),
+        ["Vungle"] = typeof(Ads.VungleSdk),
+        ["Ogury"] = typeof(Ads.OgurySdk),
+        ["AudienceNetwork"] = typeof(Ads.AudienceNetworkSdk),
     };
 
     /// <summary>Applies the package's settings when present; false without them (the stand-ins keep their defaults).</summary>
@@ -80,6 +86,7 @@ public static class SdkSettings
                 : prop.PropertyType == typeof(bool) ? kv.Value.GetBoolean()
                 : prop.PropertyType == typeof(int) ? kv.Value.GetInt32()
                 : prop.PropertyType == typeof(float) ? kv.Value.GetSingle()
+                : prop.PropertyType.IsEnum ? Enum.Parse(prop.PropertyType, kv.Value.GetString()!, ignoreCase: true)
                 : null;
             if (value == null) { Log.Warning($"stand-in settings: {type.Name}.{kv.Name} cannot be set"); continue; }
             prop.SetValue(target.Item2, value);
