@@ -37,6 +37,9 @@ public sealed class AdsManager : Component, NetEventReceiver
     /// </summary>
     public static bool IsAdPlatform => Platform.IsMobile || AdNetworks.Installed;
 
+    /// <summary>Whether the start-up asks the server for the native-ad settings (connection-level tests turn it off).</summary>
+    internal static bool AskSettingsAtStart { get; set; } = true;
+
     /// <summary>Starts a task on the manager (the ad code's own tasks); nothing when there is no manager.</summary>
     public static TaskHandle? Run(IEnumerator routine)
     {
@@ -113,7 +116,8 @@ public sealed class AdsManager : Component, NetEventReceiver
             _targetInterstitialAd = new EmptyInterstitialAd();
         }
         SetInterstitial();
-        StartTask(ProcessLoadFacebookAdSettings());
+        AdsWiring.ConnectToolkit();
+        if (AskSettingsAtStart) StartTask(ProcessLoadFacebookAdSettings());
     }
 
     public void SetInterstitial()

@@ -20,13 +20,19 @@ public static class GAds
 /// </summary>
 public static class AdsWiring
 {
-    public static void Connect(AdsManager ads)
+    /// <summary>The game's rewarded-video and interstitial hooks (the client's wiring calls this).</summary>
+    public static void Connect()
     {
         GameHooks.RewardedVideo = RewardedVideo;
         GameHooks.Interstitial = place => AdsManager.Current?.InterstitialAd?.ProcessShow(place);
-        ToolkitAds.SetBannerViewRef = shown => AdsManager.Current?.BannerAd?.SetViewStateRef(shown, BannerAdPositionType.Default, -1);
-        ToolkitAds.IsNativeAdLoading = () => AdsManager.Current?.FbNativeAd?.IsLoading ?? false;
-        ToolkitAds.AttachNativeAd = AttachNative;
+    }
+
+    /// <summary>The toolkit's banner and native-ad hooks, unless something else holds them already.</summary>
+    public static void ConnectToolkit()
+    {
+        ToolkitAds.SetBannerViewRef ??= shown => AdsManager.Current?.BannerAd?.SetViewStateRef(shown, BannerAdPositionType.Default, -1);
+        ToolkitAds.IsNativeAdLoading ??= () => AdsManager.Current?.FbNativeAd?.IsLoading ?? false;
+        ToolkitAds.AttachNativeAd ??= AttachNative;
     }
 
     public static void RewardedVideo(string place, Action<bool> done)

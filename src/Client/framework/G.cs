@@ -88,7 +88,6 @@ public static class G
     private static void InitManagers()
     {
         Ads.AdsManager.Current!.Init();
-        Ads.AdsWiring.Connect(Ads.AdsManager.Current);
         PlatformServices.Store!.Init();
         if (s_build!.PublisherType is not (PublisherType.Corvantis or PublisherType.Ferngate)) PlatformServices.Tapjoy!.Init();
         if (s_build!.PublisherType == PublisherType.Ferngate) s_appsFlyer!.Init();

@@ -21,6 +21,7 @@ public static class GameWiring
         GameText.IsPressBack = c => STM.Is_PRESS_BACK(c);
         GameHooks.PopupOk = (s, p, title, text, method, tag) => STM.PopupOk(s, p, title, text, method, tag);
         GameHooks.PopupYesNo = (s, p, title, text, method, ok, cancel) => STM.PopupYesNo(s, p, title, text, method, ok, string.IsNullOrEmpty(cancel) ? null : method, string.IsNullOrEmpty(cancel) ? null : cancel);
+        Ads.AdsWiring.Connect();
         GameScenes.Transition = (p, scene) => { if (STM.PopupEyecatch(p, true, scene) == null) Tressvane.Engine.Scenes.Load(scene); };
     }
 }
