@@ -30,6 +30,7 @@ public sealed partial class DesktopSession
 
     public void Install(TestGameServer server)
     {
+        InstallAds(server);
         server.On("ge_pu", r =>
         {
             string name = r.Field(0);

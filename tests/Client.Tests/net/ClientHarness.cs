@@ -47,7 +47,7 @@ public sealed class ClientHarness : IDisposable
         PathHelper.ResetForTests();
         NotificationManager.ResetForTests();
         EncryptionHelper.ResetForTests();
-        Ads.AdsManager.AskSettingsAtStart = false;
+        Tressvane.Client.Ads.AdsManager.AskSettingsAtStart = false;
     }
 
     private static int ClosedPort()
