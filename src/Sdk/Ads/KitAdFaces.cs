@@ -14,7 +14,6 @@ public sealed class KitAdFaces : IAdFaces
 {
     public const string RootName = "AdFaces";
     public const int RootOrder = 900;
-    private const string AtlasPath = "KitAtlas/Common";
     private static readonly Color Ink = Color.FromHex(0x3B2A55FF);
 
     private UiRoot? _root;
@@ -96,24 +95,8 @@ public sealed class KitAdFaces : IAdFaces
         Label(bo, text, 34, Color.White, Vector2.Zero, 5, width - 10);
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 position)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent, false);
-        o.Transform.LocalPosition = position;
-        return o;
-    }
-
-    private static UiSprite Sprite(SceneObject o, string sprite, int width, int height, int depth)
-    {
-        var s = o.AddComponent<UiSprite>();
-        s.atlas = Assets.LoadAtlas(AtlasPath);
-        s.sprite = sprite;
-        s.width = width;
-        s.height = height;
-        s.depth = depth;
-        return s;
-    }
+    private static SceneObject Child(SceneObject parent, string name, Vector3 position) => Faces.KitFaces.Child(parent, name, position);
+    private static UiSprite Sprite(SceneObject o, string sprite, int width, int height, int depth) => Faces.KitFaces.Sprite(o, sprite, width, height, depth);
 
     private static void Label(SceneObject parent, string text, int size, Color color, Vector2 at, int depth, int width)
         => LabelObject(parent, text, size, color, at, depth, width);

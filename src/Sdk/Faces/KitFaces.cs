@@ -107,7 +107,7 @@ public sealed class KitFaces : ISdkFaces
         return _root;
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 position)
+    internal static SceneObject Child(SceneObject parent, string name, Vector3 position)
     {
         var o = new SceneObject(name);
         o.SetParent(parent, false);
@@ -115,7 +115,7 @@ public sealed class KitFaces : ISdkFaces
         return o;
     }
 
-    private static UiSprite Sprite(SceneObject o, string sprite, int width, int height, int depth)
+    internal static UiSprite Sprite(SceneObject o, string sprite, int width, int height, int depth)
     {
         var s = o.AddComponent<UiSprite>();
         s.atlas = Assets.LoadAtlas(AtlasPath);
