@@ -37,8 +37,8 @@ public sealed class AdsManager : Component, NetEventReceiver
     /// </summary>
     public static bool IsAdPlatform => Platform.IsMobile || AdNetworks.Installed;
 
-    /// <summary>Whether the start-up asks the server for the native-ad settings (connection-level tests turn it off).</summary>
-    internal static bool AskSettingsAtStart { get; set; } = true;
+    /// <summary>Whether the start-up's request for the native-ad settings has gone into the connection's queue.</summary>
+    internal bool SettingsRequested { get; private set; }
 
     /// <summary>Starts a task on the manager (the ad code's own tasks); nothing when there is no manager.</summary>
     public static TaskHandle? Run(IEnumerator routine)
@@ -117,7 +117,7 @@ public sealed class AdsManager : Component, NetEventReceiver
         }
         SetInterstitial();
         AdsWiring.ConnectToolkit();
-        if (AskSettingsAtStart) StartTask(ProcessLoadFacebookAdSettings());
+        StartTask(ProcessLoadFacebookAdSettings());
     }
 
     public void SetInterstitial()
@@ -131,6 +131,7 @@ public sealed class AdsManager : Component, NetEventReceiver
     {
         while (Net_ST.I.Get_State() != SOCKET_STATE.MSGREADY) yield return null;
         Net_ST.I.Call_PublicValue(this, "facebook_ad");
+        SettingsRequested = true;
     }
 
     public void Event(MSG_TYPE msgType, MSG_paser? msg)

@@ -172,7 +172,7 @@ public sealed class AdsTests
     [Fact]
     public void The_server_receives_the_ad_log_and_the_native_ad_settings_once()
     {
-        using var s = new ServicesHarness(withServer: true, beforeInit: () => AdsManager.AskSettingsAtStart = true);
+        using var s = new ServicesHarness(withServer: true);
         s.LogIn();
         s.Until(() => G.AdsSettings.FacebookNativeAdRefreshInterval == 30 && G.AdsSettings.FacebookNativeAdCacheCount == 3, "facebook_ad");
         var answers = new List<bool>();

@@ -20,6 +20,9 @@ internal sealed class GameRun : IDisposable
     {
         if (fresh) GameData.ResetForTests();
         BaseNetWorkCall.Store = new DeviceProgressStore();
+        // A bare run: another test of the process may have pointed the hooks at the client's ad manager.
+        GameHooks.RewardedVideo = (_, done) => done(true);
+        GameHooks.Interstitial = _ => null;
         Host = new HeadlessHost(dataFolder, Assets.DefaultRoot());
     }
 
