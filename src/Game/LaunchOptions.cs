@@ -7,13 +7,14 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public const string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--test]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--sdk-settings PATH] [--test]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
         "  --frames N         frames before the screenshot, or before exiting without one\n" +
         "  --data DIR         folder for preferences, device id and screenshots\n" +
         "  --font PATH        TTF/OTF font with Hangul glyphs\n" +
+        "  --sdk-settings PATH stand-in SDK settings (JSON) applied over the package's\n" +
         "  --test             test build (debug features on)";
 
     public string? Scene { get; private set; }
@@ -23,6 +24,7 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? DataFolder { get; private set; }
     public string? FontPath { get; private set; }
+    public string? SdkSettingsPath { get; private set; }
     public bool TestBuild { get; private set; }
     public bool Help { get; private set; }
 
@@ -40,6 +42,7 @@ public sealed class LaunchOptions
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--data": o.DataFolder = Value(); break;
                 case "--font": o.FontPath = Value(); break;
+                case "--sdk-settings": o.SdkSettingsPath = Value(); break;
                 case "--test": o.TestBuild = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--frames":

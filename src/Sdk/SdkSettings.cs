@@ -31,12 +31,21 @@ public static class SdkSettings
         ["AudienceNetwork"] = typeof(Ads.AudienceNetworkSdk),
     };
 
-    /// <summary>Applies the package's settings when present; false without them (the stand-ins keep their defaults).</summary>
+    /// <summary>A settings file applied over the package's (the program's --sdk-settings), or none.</summary>
+    public static string? OverridePath { get; set; }
+
+    /// <summary>Applies the package's settings when present, then the override file; false without either.</summary>
     public static bool LoadFromAssets()
     {
         var text = Assets.LoadText(AssetPath, warn: false);
-        if (text == null) return false;
-        Apply(text);
+        if (text != null) Apply(text);
+        if (OverridePath == null) return text != null;
+        try { Apply(File.ReadAllText(OverridePath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning("stand-in settings not read from " + OverridePath + ": " + e.Message);
+            return text != null;
+        }
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Tressvane.Sdk.Ads;
 
 namespace Tressvane.TestServer;
 
@@ -37,7 +38,7 @@ public sealed partial class DesktopSession
     };
 
     /// <summary>The promotion list: count, then five fields per title (name, store id, kind, picture, note).</summary>
-    private string OfferwallListText()
+    public string OfferwallListText()
     {
         var fields = new List<string> { s_games.Length.ToString(CultureInfo.InvariantCulture) };
         for (int i = 0; i < s_games.Length; i++)
@@ -48,11 +49,12 @@ public sealed partial class DesktopSession
             {
                 string path = "/promo/game" + i.ToString(CultureInfo.InvariantCulture);
                 picture = Pictures.BaseUrl + path + ".png";
-                Pictures.AddPicture(path + "_i.png", 116, 116, g.Colour);
-                Pictures.AddPicture(path + "_l.png", 716, 200, g.Colour);
+                var emblem = (AdArt.Emblem)(i % 4);
+                Pictures.Add(path + "_i.png", AdArt.Tile(116, 116, g.Colour, emblem));
+                Pictures.Add(path + "_l.png", AdArt.Banner(716, 200, g.Colour, emblem));
                 // An animation strip of six square frames.
-                Pictures.AddPicture(path + "_a.png", 696, 116, g.Colour);
-                Pictures.AddPicture(path + ".png", 716, 200, g.Colour);
+                Pictures.Add(path + "_a.png", AdArt.Strip(116, 6, g.Colour, emblem));
+                Pictures.Add(path + ".png", AdArt.Banner(716, 200, g.Colour, emblem));
             }
             fields.AddRange(new[] { Quote(g.Name), g.Id, "game", picture, "" });
         }
@@ -60,10 +62,11 @@ public sealed partial class DesktopSession
     }
 
     /// <summary>The small event banners: name, count, then title, picture and link per row.</summary>
-    private string EventUrlsText()
+    public string EventUrlsText()
     {
         if (Pictures == null) return "0";
-        string a = Pictures.AddPicture("/events/small0.png", 660, 150, 0xE0604AFF), b = Pictures.AddPicture("/events/small1.png", 660, 120, 0x4A90E0FF);
+        string a = Pictures.Add("/events/small0.png", AdArt.Banner(140, 84, 0xE0604AFF, AdArt.Emblem.Star)),
+            b = Pictures.Add("/events/small1.png", AdArt.Banner(140, 70, 0x4A90E0FF, AdArt.Emblem.Heart));
         return "2|" + Quote("Weekend fever") + "|" + a + "|https://example.com/events/weekend|" + Quote("New world") + "|" + b + "|https://example.com/events/world";
     }
 }

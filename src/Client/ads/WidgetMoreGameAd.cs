@@ -97,7 +97,7 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
                 m_dicRow.Add(new(name, row));
             }
             if (row == null) continue;
-            row.Transform.LocalPosition = new Vector3(i * (w + 2 * TablePadding), 0, 0);
+            row.Transform.LocalPosition = new Vector3(RowX(i, w), 0, 0);
             m_dicProduct.TryAdd(name, pieces[0]);
             row.SetActive(false);
             string url = OfferwallList.Variant(pieces.Length > 1 ? pieces[1] : "", Suffix(m_AD_TYPE));
@@ -112,6 +112,12 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
         FindFront();
         IsBuilt = true;
     }
+
+    /// <summary>
+    /// A row's place in the table: rows stand side by side from the table's left edge, each with its padding on
+    /// both sides, so that at rest (the table at minus the padding and half the view) row 0 fills the view.
+    /// </summary>
+    private float RowX(int i, int w) => TablePadding + w / 2f + i * (w + 2 * TablePadding);
 
     private IEnumerator ImageLoad(SceneObject target, string? url, bool strip)
     {
@@ -223,54 +229,36 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
     }
 
     /// <summary>
-    /// The strip's objects in a parent: a clipped scroll panel with a table of rows, each row a framed picture
-    /// with a "poster" child, clicks bound to this widget. The object starts inactive; the menu switches it on.
+    /// The strip's objects in a parent: a card with a caption over a clipped scroll panel as wide as one row, and
+    /// a table of rows, each a picture in a "poster" child whose click and press go to this widget, so that the
+    /// next title slides in from the right as the front one leaves on the left. The object starts inactive; the
+    /// menu switches it on. <paramref name="scale"/> sizes the whole card.
     /// </summary>
-    public static WidgetMoreGameAd Build(SceneObject parent, float x, float y, int depth, AD_TYPE type = AD_TYPE.ICON_ANI)
+    public static WidgetMoreGameAd Build(SceneObject parent, float x, float y, int depth, float scale = 1, AD_TYPE type = AD_TYPE.ICON_ANI)
     {
         var o = new SceneObject("WidgetMoreGameAd");
         o.SetParent(parent, false);
         o.Transform.LocalPosition = new Vector3(x, y, 0);
+        o.Transform.LocalScale = new Vector3(scale, scale, 1);
         o.SetActive(false);
         var w = o.AddComponent<WidgetMoreGameAd>();
         w.m_AD_TYPE = type;
         int rw = RowWidth(type), rh = type == AD_TYPE.LONG ? 200 : 116;
-        var frame = o.AddComponent<UiSprite>();
-        frame.atlas = Assets.LoadAtlas("KitAtlas/Common");
-        frame.sprite = "panel_inner";
-        frame.width = rw + 24;
-        frame.height = rh + 24;
-        frame.depth = depth;
-        var panelObj = new SceneObject("Scroll");
-        panelObj.SetParent(o, false);
-        var panel = panelObj.AddComponent<UiPanel>();
-        panel.depth = depth + 1;
-        panel.clipping = true;
-        panel.baseClipRegion = new Vector4(0, 0, rw, rh);
+        var panelObj = PromoCard.Build(o, rw, rh, "추천 게임", depth);
         var table = new SceneObject("Table");
         table.SetParent(panelObj, false);
+        table.Transform.LocalPosition = new Vector3(-(w.TablePadding + rw / 2), 0, 0);
         SceneObject Row(string name)
         {
-            var row = new SceneObject(name);
-            row.SetParent(table, false);
-            var bg = row.AddComponent<UiSprite>();
-            bg.atlas = frame.atlas;
-            bg.sprite = "white";
-            bg.color = Color.FromHex(0xFFFFFF00);
-            bg.width = rw;
-            bg.height = rh;
-            row.AddComponent<UiCollider>().size = new Vector2(rw, rh);
-            EventDelegate.Add(row.AddComponent<UiButton>().onClick, () => w.Click_URL(row));
-            var poster = new SceneObject("poster");
-            poster.SetParent(row, false);
-            var tex = poster.AddComponent<UiTexture>();
-            tex.width = rw;
-            tex.height = rh;
-            tex.depth = 1;
+            var row = PromoCard.Row(table, name, rw, rh);
+            var trigger = row.AddComponent<UiEventTrigger>();
+            EventDelegate.Add(trigger.onPress, w.Press_URL);
+            EventDelegate.Add(trigger.onClick, () => w.Click_URL(row));
             return row;
         }
         w.MakeRow = Row;
         var template = Row("Item_0");
+        template.Transform.LocalPosition = new Vector3(w.RowX(0, rw), 0, 0);
         w.m_item_panel = panelObj;
         w.m_item_table = table;
         w.m_item_rowObj = template;

@@ -5,14 +5,18 @@ namespace Tressvane.Client.Scenes;
 
 public sealed partial class SceneMain
 {
+    private SceneObject? _eventBanners;
+
     /// <summary>
-    /// The menu's ads at its start: the banner's first show of the run, and the carousel of other games, made
-    /// switched off under the popup layer's neighbour so that the ready state switches it on.
+    /// The menu's ads at its start: the banner's first show of the run, the carousel of other games, made
+    /// switched off so that the ready state switches it on, and the list of small event banners.
     /// </summary>
     private void StartAds()
     {
         AdsManager.Current?.BannerAd?.StartFirstShow();
         if (_widgetMoreGameAd == null && m_Panel_Middle != null)
-            _widgetMoreGameAd = WidgetMoreGameAd.Build(m_Panel_Middle, -282, 236, 40).SceneObject;
+            _widgetMoreGameAd = WidgetMoreGameAd.Build(m_Panel_Middle, -292, 190, 40, 0.85f).SceneObject;
+        if (_eventBanners == null && m_Panel_Middle != null)
+            _eventBanners = WidgetBanner.Build(m_Panel_Middle, 292, 170, 140, 176, 40, 0.85f).SceneObject;
     }
 }

@@ -74,33 +74,10 @@ public static class CreativeHost
         if (parts.Length != 2 || !uint.TryParse(parts[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint rgba)) return null;
         return parts[0] switch
         {
-            "icon" => Draw(128, 128, rgba, 1),
-            "cover" => Draw(600, 314, rgba, 2),
-            "adchoices" => Draw(40, 40, 0x4FA3E0FF, 0),
+            "icon" => AdArt.Tile(128, 128, rgba, (AdArt.Emblem)(rgba >> 8 & 3)),
+            "cover" => AdArt.Banner(600, 314, rgba, (AdArt.Emblem)(rgba >> 8 & 3)),
+            "adchoices" => AdArt.AdChoices(40),
             _ => null,
         };
-    }
-
-    /// <summary>A picture of one colour with a lighter frame and, for icons and covers, a pale disc in the middle.</summary>
-    private static byte[] Draw(int w, int h, uint rgba, int kind)
-    {
-        var px = new byte[w * h * 4];
-        byte r = (byte)(rgba >> 24), g = (byte)(rgba >> 16), b = (byte)(rgba >> 8);
-        int frame = Math.Max(2, Math.Min(w, h) / 14);
-        float cx = w / 2f, cy = h / 2f, rad = Math.Min(w, h) * (kind == 2 ? 0.3f : 0.28f);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                bool edge = x < frame || y < frame || x >= w - frame || y >= h - frame;
-                float dx = x - cx, dy = y - cy;
-                bool disc = kind > 0 && dx * dx + dy * dy < rad * rad;
-                float shade = 1f - 0.25f * y / h;
-                int i = (y * w + x) * 4;
-                px[i] = edge || disc ? (byte)Math.Min(255, r + 90) : (byte)(r * shade);
-                px[i + 1] = edge || disc ? (byte)Math.Min(255, g + 90) : (byte)(g * shade);
-                px[i + 2] = edge || disc ? (byte)Math.Min(255, b + 90) : (byte)(b * shade);
-                px[i + 3] = 255;
-            }
-        return Png.Encode(px, w, h);
     }
 }
