@@ -34,16 +34,16 @@ public static class AdArt
     {
         var px = new byte[w * h * 4];
         PaintTile(px, w, 0, w, h, rgba, Emblem.Disc, 0, emblemAt: -1);
-        float r = h * 0.3f;
+        float r = MathF.Min(h * 0.3f, w * 0.18f);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 int i = (y * w + x) * 4;
                 if (px[i + 3] == 0) continue;
                 if (((x + y) / 18) % 5 == 0) Blend(px, i, 0xFFFFFF22);
-                if (Inside(emblem, x - h * 0.62f, y - h / 2f, r)) Blend(px, i, 0xFFFFFFE6);
+                if (Inside(emblem, x - w * 0.22f, y - h / 2f, r)) Blend(px, i, 0xFFFFFFE6);
                 // The call-to-action pill on the right.
-                float bw = MathF.Min(h * 0.55f, w * 0.2f), bh = MathF.Min(h * 0.2f, bw * 0.45f), bx = w - bw - h * 0.3f, by = h / 2f;
+                float bw = w * 0.18f, bh = MathF.Min(h * 0.2f, bw * 0.45f), bx = w * 0.7f, by = h / 2f;
                 float dx = MathF.Max(0, MathF.Abs(x - bx) - bw + bh), dy = y - by;
                 if (dx * dx + dy * dy < bh * bh) Blend(px, i, 0xFFF3C8FF);
             }
@@ -117,9 +117,9 @@ public static class AdArt
     private static void Blend(byte[] px, int i, uint c)
     {
         float a = (c & 0xFF) / 255f;
-        px[i] = (byte)(px[i] + ((c >> 24) - px[i]) * a);
-        px[i + 1] = (byte)(px[i + 1] + (((c >> 16) & 0xFF) - px[i + 1]) * a);
-        px[i + 2] = (byte)(px[i + 2] + (((c >> 8) & 0xFF) - px[i + 2]) * a);
+        px[i] = (byte)(px[i] + ((int)(c >> 24) - px[i]) * a);
+        px[i + 1] = (byte)(px[i + 1] + ((int)((c >> 16) & 0xFF) - px[i + 1]) * a);
+        px[i + 2] = (byte)(px[i + 2] + ((int)((c >> 8) & 0xFF) - px[i + 2]) * a);
     }
 
     private static uint Lighter(uint c, int by) => Rgb(Math.Min(255, (int)(c >> 24) + by), Math.Min(255, (int)((c >> 16) & 0xFF) + by), Math.Min(255, (int)((c >> 8) & 0xFF) + by));

@@ -28,9 +28,9 @@ public sealed class KitAdFaces : IAdFaces
 
         var stage = Sprite(Child(ad, "Video", new Vector3(0, 60, 0)), "white", 640, 900, 1);
         stage.color = rewarded ? Color.FromHex(0x2E6FBFFF) : Color.FromHex(0x7A3FB0FF);
-        Sprite(Child(ad, "Disc", new Vector3(0, 140, 0)), "panel_inner", 300, 300, 2);
+        Sprite(Child(ad, "Disc", new Vector3(0, 150, 0)), "panel_inner", 420, 240, 2);
         Label(ad, network, 40, Color.White, new Vector2(0, 560), 3, 600);
-        Label(ad, rewarded ? "Rewarded video" : "Advertisement", 54, Ink, new Vector2(0, 150), 3, 280);
+        Label(ad, rewarded ? "Rewarded video" : "Advertisement", 50, Ink, new Vector2(0, 150), 3, 390);
         Label(ad, "A stand-in ad of the " + network + " network", 28, Color.White, new Vector2(0, -200), 3, 600);
         var countdown = LabelObject(ad, "", 34, Color.White, new Vector2(0, -300), 3, 600);
 
@@ -55,10 +55,13 @@ public sealed class KitAdFaces : IAdFaces
         var back = Sprite(strip, "white", (int)w, (int)h, 0);
         back.color = Color.FromHex(0xFFF6D8FF);
         back.AddComponent<UiCollider>();
-        var bar = Sprite(Child(strip, "Accent", new Vector3(-w / 2 + 6, 0, 0)), "white", 12, (int)h, 1);
-        bar.color = Color.FromHex(0xF0A030FF);
-        int size = Math.Clamp((int)(h * 0.36f), 18, 34);
-        Label(strip, "Ad · " + network + " · Try Harbor Puzzle Days", size, Ink, new Vector2(-40, 0), 2, (int)w - 220);
+        var line = Sprite(Child(strip, "Edge", new Vector3(0, top ? -h / 2 + 1 : h / 2 - 1, 0)), "white", (int)w, 3, 1);
+        line.color = Color.FromHex(0xE2C88AFF);
+        int size = Math.Clamp((int)(h * 0.3f), 16, 30);
+        var tag = Sprite(Child(strip, "AdTag", new Vector3(-w / 2 + 50, 0, 0)), "white", 56, (int)(size * 1.3f), 1);
+        tag.color = Color.FromHex(0xF0A030FF);
+        Label(tag.SceneObject, "Ad", (int)(size * 0.8f), Color.White, Vector2.Zero, 2, 56);
+        Label(strip, "Harbor Puzzle Days · " + network, size, Ink, new Vector2(-w / 2 + 90 + (w - 290) / 2, 0), 2, (int)w - 290);
         var cta = Sprite(Child(strip, "Cta", new Vector3(w / 2 - 90, 0, 0)), "button_green", 150, (int)Math.Max(30, h * 0.7f), 2);
         Label(cta.SceneObject, "Open", size, Color.White, Vector2.Zero, 3, 140);
         EventDelegate.Add(strip.AddComponent<UiButton>().onClick, () => clicked());
@@ -137,7 +140,7 @@ public sealed class FullScreenAdFace : Component
         if (Countdown == null) return;
         int s = (int)MathF.Ceiling(Left);
         Countdown.text = PlayedToEnd ? (Rewarded ? "Reward earned! Close to collect it." : "Thanks for watching")
-            : (Rewarded ? "Reward in " : "Ad ends in ") + s.ToString(CultureInfo.InvariantCulture) + " s" + (Rewarded ? "  ·  closing now gives no reward" : "");
+            : (Rewarded ? "Reward in " : "Ad ends in ") + s.ToString(CultureInfo.InvariantCulture) + " s" + (Rewarded ? "\nClosing now gives no reward" : "");
     }
 
     public void Visit() => _clicked = true;

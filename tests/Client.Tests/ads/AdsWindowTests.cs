@@ -57,8 +57,10 @@ public sealed class AdsWindowTests
             var sdk = Path.Combine(data, "no-native-ads.json");
             File.WriteAllText(sdk, "{ \"AudienceNetwork\": { \"Load\": \"Fail\" } }");
             var menu = WindowShot.Take(ShotFolder, "ads-main-menu.png", 420, "--data", data, "--sdk-settings", sdk, "--scene", "AdFacesMenuBanner");
-            // The banner strip's cream band across the top of the window.
-            Assert.True(menu.Share(0f, 0.04f, c => c.R > 245 && c.G > 235 && c.B is > 200 and < 230) > 0.5f, "no banner in " + menu.Path + "\n" + menu.Output);
+            // The banner strip's cream band across the bottom of the window, and the purple dock of menu buttons
+            // just above it, not under it.
+            Assert.True(menu.Share(0.96f, 1f, c => c.R > 245 && c.G > 235 && c.B is > 200 and < 230) > 0.5f, "no banner in " + menu.Path + "\n" + menu.Output);
+            Assert.True(menu.Share(0.8f, 0.9f, c => c.B > 120 && c.R is > 60 and < 140 && c.G < 110) > 0.1f, "the dock is not above the banner in " + menu.Path);
             Assert.True(pictures.Hits("/promo/game0_a.png") + pictures.Hits("/promo/game0_i.png") == 1, "the strip's pictures were not fetched");
             Assert.Equal(1, pictures.Hits("/events/small0.png"));
         }
