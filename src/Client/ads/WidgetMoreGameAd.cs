@@ -36,6 +36,8 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
     public int TablePadding = 10;
     /// <summary>The memory size the widget goes by; the machine's by default.</summary>
     public static Func<long> MemoryMb { get; set; } = () => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
+    /// <summary>Draws a whole number from 0 to n − 1 for the shuffle (uniform by default).</summary>
+    internal static Func<int, int> Draw { get; set; } = n => Random.Shared.Next(0, n);
     /// <summary>Set once the rows are built (the list load has ended).</summary>
     public bool IsBuilt { get; private set; }
 
@@ -79,7 +81,7 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
         var filed = new Dictionary<int, string>();
         foreach (var t in titles)
         {
-            int r = Random.Shared.Next(0, left.Count);
+            int r = Draw(left.Count);
             filed[left[r]] = t.StoreId + "`" + t.PictureUrl;
             left.RemoveAt(r);
         }

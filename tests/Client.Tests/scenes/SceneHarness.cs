@@ -85,6 +85,7 @@ public sealed class SceneHarness : IDisposable
 
     public void Frame()
     {
+        ReplyWait.AwaitReplyInFlight();
         Thread.Sleep(1);
         Host.Frame(Host.FrameTime);
     }
