@@ -34,6 +34,51 @@ public abstract class BaseRewardAd
     public abstract IEnumerator ProcessShow(Action<bool> rewardedAction, string place);
 }
 
+/// <summary>
+/// An interstitial that a network wrapper plays: the wrapper loads by itself, so a load only calls back, and the
+/// show runs the wrapper's play on the ad manager while it marks the ad as playing.
+/// </summary>
+public abstract class WrapperInterstitialAd : BaseInterstitialAd
+{
+    private bool _isShowing;
+    protected abstract void InitWrapper();
+    protected abstract IEnumerator Play(string place);
+    public override void Init() { if (IsInitialized) return; IsInitialized = true; InitWrapper(); }
+    public override bool IsPlaying() => _isShowing;
+    public override void Load(Action? completeAction) => completeAction?.Invoke();
+    public override IEnumerator ProcessLoad(Action? completeAction) { completeAction?.Invoke(); yield break; }
+    public override IEnumerator ProcessShow(string place)
+    {
+        _isShowing = true;
+        try { yield return AdsManager.Run(Play(place)); }
+        finally { _isShowing = false; }
+    }
+}
+
+/// <summary>
+/// A rewarded video that a network wrapper plays: the show answers exactly once, with the wrapper's result or,
+/// when the play ends in any other way, false.
+/// </summary>
+public abstract class WrapperRewardAd : BaseRewardAd
+{
+    private bool _isShowing;
+    protected abstract void InitWrapper();
+    protected abstract IEnumerator Play(string place, Action<bool> once);
+    public override void Init() { if (IsInitialized) return; IsInitialized = true; InitWrapper(); }
+    public override bool IsPlaying() => _isShowing;
+    public override void Load() { }
+    public override IEnumerator ProcessLoad() { yield break; }
+    public override IEnumerator ProcessShow(Action<bool> rewardedAction, string place)
+    {
+        ArgumentNullException.ThrowIfNull(rewardedAction);
+        _isShowing = true;
+        bool answered = false;
+        void Once(bool ok) { if (answered) return; answered = true; rewardedAction(ok); }
+        try { yield return AdsManager.Run(Play(place, Once)); }
+        finally { _isShowing = false; Once(false); }
+    }
+}
+
 /// <summary>The interstitial while interstitials are switched off: it shows nothing, costs no time and logs nothing.</summary>
 public sealed class EmptyInterstitialAd : BaseInterstitialAd
 {
@@ -61,6 +106,31 @@ public static class AdTimeouts
     /// <summary>An unscaled deadline that many seconds from now.</summary>
     public static float From(float seconds) => Time.UnscaledSinceStart + seconds;
     public static bool Passed(float deadline) => Time.UnscaledSinceStart > deadline;
+
+    /// <summary>Waits until a load is done; past the load limit it calls <paramref name="gaveUp"/> and ends.</summary>
+    public static IEnumerator UntilLoaded(Func<bool> ready, Action gaveUp)
+    {
+        float deadline = From(LoadSeconds);
+        while (!ready())
+        {
+            if (Passed(deadline)) { gaveUp(); yield break; }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Waits while an ad shows: it must open within the open limit and close within the play limit after that;
+    /// past either it calls <paramref name="gaveUp"/> with whether it had opened, and ends.
+    /// </summary>
+    public static IEnumerator WhileShowing(Func<bool> showing, Func<bool> opened, Action<bool> gaveUp)
+    {
+        float openBy = From(OpenSeconds), endBy = From(OpenSeconds + PlaySeconds);
+        while (showing())
+        {
+            if (Passed(opened() ? endBy : openBy)) { gaveUp(opened()); yield break; }
+            yield return null;
+        }
+    }
 }
 
 /// <summary>Raises the ad events on the bus.</summary>

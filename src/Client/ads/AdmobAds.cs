@@ -59,19 +59,13 @@ public sealed class AdmobInterstitialAd : BaseInterstitialAd
     public override IEnumerator ProcessLoad(Action? completeAction)
     {
         LoadInternal();
-        float deadline = AdTimeouts.From(AdTimeouts.LoadSeconds);
-        while (!IsReady())
+        yield return AdTimeouts.UntilLoaded(IsReady, () =>
         {
-            if (AdTimeouts.Passed(deadline))
-            {
-                Log.Warning("InterstitialAd: no answer to the load, given up");
-                _interstitialAdObject?.Destroy();
-                _interstitialAdObject = null;
-                State = AdState.FailedToLoad;
-                break;
-            }
-            yield return null;
-        }
+            Log.Warning("InterstitialAd: no answer to the load, given up");
+            _interstitialAdObject?.Destroy();
+            _interstitialAdObject = null;
+            State = AdState.FailedToLoad;
+        });
         completeAction?.Invoke();
     }
 
@@ -92,21 +86,15 @@ public sealed class AdmobInterstitialAd : BaseInterstitialAd
             _opened = false;
             var shown = _interstitialAdObject;
             shown?.Show();
-            float openBy = AdTimeouts.From(AdTimeouts.OpenSeconds), endBy = AdTimeouts.From(AdTimeouts.OpenSeconds + AdTimeouts.PlaySeconds);
-            while (State == AdState.Showing)
+            yield return AdTimeouts.WhileShowing(() => State == AdState.Showing, () => _opened, opened =>
             {
-                if (AdTimeouts.Passed(_opened ? endBy : openBy))
-                {
-                    // The network never opened or never closed the ad: the show ends and a fresh ad is asked for.
-                    Log.Warning("InterstitialAd: the ad did not " + (_opened ? "close" : "open") + " in time");
-                    if (!_opened) AdEvents.Show(AdsType.AdmobInterstitial, place, false);
-                    if (_interstitialAdObject == shown) _interstitialAdObject = null;
-                    shown?.Destroy();
-                    State = AdState.Shown;
-                    break;
-                }
-                yield return null;
-            }
+                // The network never opened or never closed the ad: the show ends and a fresh ad is asked for.
+                Log.Warning("InterstitialAd: the ad did not " + (opened ? "close" : "open") + " in time");
+                if (!opened) AdEvents.Show(AdsType.AdmobInterstitial, place, false);
+                if (_interstitialAdObject == shown) _interstitialAdObject = null;
+                shown?.Destroy();
+                State = AdState.Shown;
+            });
         }
         finally { _isShowing = false; }
     }
@@ -193,12 +181,7 @@ public sealed class AdmobRewardAd : BaseRewardAd
     public override IEnumerator ProcessLoad()
     {
         Load();
-        float deadline = AdTimeouts.From(AdTimeouts.LoadSeconds);
-        while (!IsReady())
-        {
-            if (AdTimeouts.Passed(deadline)) { Log.Warning("RewardVideoAd: no answer to the load, given up"); State = AdState.FailedToLoad; break; }
-            yield return null;
-        }
+        yield return AdTimeouts.UntilLoaded(IsReady, () => { Log.Warning("RewardVideoAd: no answer to the load, given up"); State = AdState.FailedToLoad; });
     }
 
     public override IEnumerator ProcessShow(Action<bool> rewardedAction, string place)
@@ -227,18 +210,12 @@ public sealed class AdmobRewardAd : BaseRewardAd
             _opened = false;
             _rewardVideoAdObject?.Show();
             State = AdState.Showing;
-            float openBy = AdTimeouts.From(AdTimeouts.OpenSeconds), endBy = AdTimeouts.From(AdTimeouts.OpenSeconds + AdTimeouts.PlaySeconds);
-            while (State == AdState.Showing)
+            yield return AdTimeouts.WhileShowing(() => State == AdState.Showing, () => _opened, opened =>
             {
-                if (AdTimeouts.Passed(_opened ? endBy : openBy))
-                {
-                    Log.Warning("RewardVideoAd: the video did not " + (_opened ? "end" : "open") + " in time");
-                    if (!_opened) AdEvents.Show(AdsType.AdmobRewardVideo, place, false);
-                    State = AdState.Shown;
-                    break;
-                }
-                yield return null;
-            }
+                Log.Warning("RewardVideoAd: the video did not " + (opened ? "end" : "open") + " in time");
+                if (!opened) AdEvents.Show(AdsType.AdmobRewardVideo, place, false);
+                State = AdState.Shown;
+            });
         }
         finally
         {

@@ -154,44 +154,23 @@ public sealed class CustomAdColonyAd
 }
 
 /// <summary>The zone network's interstitial: a thin adapter over the wrapper's play.</summary>
-public sealed class AdColonyInterstitialAd : BaseInterstitialAd
+public sealed class AdColonyInterstitialAd : WrapperInterstitialAd
 {
-    private bool _isShowing;
     private static CustomAdColonyAd Wrapper => AdsManager.Current!.AdColonyAd!;
-    public override void Init() { if (IsInitialized) return; IsInitialized = true; Wrapper.Init(); }
+    protected override void InitWrapper() => Wrapper.Init();
     public override bool IsAvailable() => Wrapper.IsAvailiable(Wrapper.InterstitialZoneId);
     public override bool IsReady() => Wrapper.IsReady(Wrapper.InterstitialZoneId);
-    public override bool IsPlaying() => _isShowing;
-    public override void Load(Action? completeAction) => completeAction?.Invoke();
-    public override IEnumerator ProcessLoad(Action? completeAction) { completeAction?.Invoke(); yield break; }
-    public override IEnumerator ProcessShow(string place)
-    {
-        _isShowing = true;
-        try { yield return AdsManager.Run(Wrapper.ProcessPlayInterstitialAd(place, null)); }
-        finally { _isShowing = false; }
-    }
+    protected override IEnumerator Play(string place) => Wrapper.ProcessPlayInterstitialAd(place, null);
 }
 
 /// <summary>The zone network's rewarded video: a thin adapter over the wrapper's play.</summary>
-public sealed class AdColonyRewardAd : BaseRewardAd
+public sealed class AdColonyRewardAd : WrapperRewardAd
 {
-    private bool _isShowing;
     private static CustomAdColonyAd Wrapper => AdsManager.Current!.AdColonyAd!;
-    public override void Init() { if (IsInitialized) return; IsInitialized = true; Wrapper.Init(); }
+    protected override void InitWrapper() => Wrapper.Init();
     public override bool IsAvailable() => Wrapper.IsAvailiable(Wrapper.RewardZoneId);
     public override bool IsReady() => Wrapper.IsReady(Wrapper.RewardZoneId);
-    public override bool IsPlaying() => _isShowing;
-    public override void Load() { }
-    public override IEnumerator ProcessLoad() { yield break; }
-    public override IEnumerator ProcessShow(Action<bool> rewardedAction, string place)
-    {
-        ArgumentNullException.ThrowIfNull(rewardedAction);
-        _isShowing = true;
-        bool answered = false;
-        void Once(bool ok) { if (answered) return; answered = true; rewardedAction(ok); }
-        try { yield return AdsManager.Run(Wrapper.ProcessPlayRewardAd(place, Once)); }
-        finally { _isShowing = false; Once(false); }
-    }
+    protected override IEnumerator Play(string place, Action<bool> once) => Wrapper.ProcessPlayRewardAd(place, once);
 }
 
 /// <summary>
@@ -282,44 +261,23 @@ public sealed class CustomVungleAd
 }
 
 /// <summary>The self-fetching network's interstitial; no edition picks it.</summary>
-public sealed class VungleInterstitialAd : BaseInterstitialAd
+public sealed class VungleInterstitialAd : WrapperInterstitialAd
 {
-    private bool _isShowing;
     private static CustomVungleAd Wrapper => AdsManager.Current!.VungleAd!;
-    public override void Init() { if (IsInitialized) return; IsInitialized = true; Wrapper.Init(); }
+    protected override void InitWrapper() => Wrapper.Init();
     public override bool IsAvailable() => Wrapper.IsReady();
     public override bool IsReady() => Wrapper.IsReady();
-    public override bool IsPlaying() => _isShowing;
-    public override void Load(Action? completeAction) => completeAction?.Invoke();
-    public override IEnumerator ProcessLoad(Action? completeAction) { completeAction?.Invoke(); yield break; }
-    public override IEnumerator ProcessShow(string place)
-    {
-        _isShowing = true;
-        try { yield return AdsManager.Run(Wrapper.ProcessPlayInterstitialAd(place, null)); }
-        finally { _isShowing = false; }
-    }
+    protected override IEnumerator Play(string place) => Wrapper.ProcessPlayInterstitialAd(place, null);
 }
 
 /// <summary>The self-fetching network's rewarded video (edition 4).</summary>
-public sealed class VungleRewardAd : BaseRewardAd
+public sealed class VungleRewardAd : WrapperRewardAd
 {
-    private bool _isShowing;
     private static CustomVungleAd Wrapper => AdsManager.Current!.VungleAd!;
-    public override void Init() { if (IsInitialized) return; IsInitialized = true; Wrapper.Init(); }
+    protected override void InitWrapper() => Wrapper.Init();
     public override bool IsAvailable() => Wrapper.IsReady();
     public override bool IsReady() => Wrapper.IsReady();
-    public override bool IsPlaying() => _isShowing;
-    public override void Load() { }
-    public override IEnumerator ProcessLoad() { yield break; }
-    public override IEnumerator ProcessShow(Action<bool> rewardedAction, string place)
-    {
-        ArgumentNullException.ThrowIfNull(rewardedAction);
-        _isShowing = true;
-        bool answered = false;
-        void Once(bool ok) { if (answered) return; answered = true; rewardedAction(ok); }
-        try { yield return AdsManager.Run(Wrapper.ProcessPlayRewardAd(place, Once)); }
-        finally { _isShowing = false; Once(false); }
-    }
+    protected override IEnumerator Play(string place, Action<bool> once) => Wrapper.ProcessPlayRewardAd(place, once);
 }
 
 /// <summary>
@@ -376,23 +334,14 @@ public sealed class CustomOguryAd : IOguryHandler
 }
 
 /// <summary>The handler network's interstitial; the test scene plays the wrapper directly.</summary>
-public sealed class OguryInterstitialAd : BaseInterstitialAd
+public sealed class OguryInterstitialAd : WrapperInterstitialAd
 {
     private static readonly Action<bool> s_nothing = _ => { };
-    private bool _isShowing;
     private static CustomOguryAd Wrapper => AdsManager.Current!.OguryAd!;
-    public override void Init() { if (IsInitialized) return; IsInitialized = true; Wrapper.Init(); }
+    protected override void InitWrapper() => Wrapper.Init();
     public override bool IsAvailable() => Wrapper.IsReady();
     public override bool IsReady() => Wrapper.IsReady();
-    public override bool IsPlaying() => _isShowing;
-    public override void Load(Action? completeAction) => completeAction?.Invoke();
-    public override IEnumerator ProcessLoad(Action? completeAction) { completeAction?.Invoke(); yield break; }
-    public override IEnumerator ProcessShow(string place)
-    {
-        _isShowing = true;
-        try { yield return AdsManager.Run(Wrapper.ProcessPlay(place, s_nothing)); }
-        finally { _isShowing = false; }
-    }
+    protected override IEnumerator Play(string place) => Wrapper.ProcessPlay(place, s_nothing);
 }
 
 /// <summary>A placeholder for the host's own ad network: initialising it only sets its flag.</summary>
