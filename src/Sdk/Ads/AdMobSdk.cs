@@ -51,8 +51,24 @@ public static class AdMobSdk
     }
 }
 
+/// <summary>The events that the network's interstitial and banner objects raise, and their raising.</summary>
+public abstract class AdMobAdEvents
+{
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
+    public event Action? OnAdOpening;
+    public event Action? OnAdClosed;
+    public event Action? OnAdLeavingApplication;
+
+    protected void FireLoaded() => OnAdLoaded?.Invoke();
+    protected void FireFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
+    protected void FireOpening() => OnAdOpening?.Invoke();
+    protected void FireClosed() => OnAdClosed?.Invoke();
+    protected void FireLeavingApplication() => OnAdLeavingApplication?.Invoke();
+}
+
 /// <summary>One interstitial of the mobile-ads network, made for one load.</summary>
-public sealed class AdMobInterstitial
+public sealed class AdMobInterstitial : AdMobAdEvents
 {
     private volatile bool _loaded, _destroyed;
 
@@ -66,11 +82,6 @@ public sealed class AdMobInterstitial
     public bool IsLoaded => _loaded && !_destroyed;
     public int ShowCalls { get; private set; }
 
-    public event Action? OnAdLoaded;
-    public event Action<string>? OnAdFailedToLoad;
-    public event Action? OnAdOpening;
-    public event Action? OnAdClosed;
-    public event Action? OnAdLeavingApplication;
 
     public void LoadAd(AdMobRequest request)
     {
@@ -86,17 +97,17 @@ public sealed class AdMobInterstitial
         _loaded = false; // an interstitial is shown once
         FullScreenPlays.Run(AdMobSdk.InterstitialPlays.Take(), "AdMob", false, AdMobSdk.InterstitialPlays.Seconds, AnswerThread.Worker, new PlaySteps
         {
-            Opened = () => OnAdOpening?.Invoke(),
-            Clicked = () => OnAdLeavingApplication?.Invoke(),
-            Closed = () => OnAdClosed?.Invoke(),
+            Opened = () => FireOpening(),
+            Clicked = () => FireLeavingApplication(),
+            Closed = () => FireClosed(),
         });
     }
 
     public void Destroy() => _destroyed = true;
 
     /// <summary>The network reports a load of this object (tests raise it from an object the game has left).</summary>
-    public void RaiseLoaded() { _loaded = true; OnAdLoaded?.Invoke(); }
-    public void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
+    public void RaiseLoaded() { _loaded = true; FireLoaded(); }
+    public void RaiseFailedToLoad(string message) => FireFailedToLoad(message);
 }
 
 /// <summary>The network's one rewarded-video object: it loads by ad unit and shows the loaded video.</summary>
@@ -143,7 +154,7 @@ public sealed class AdMobRewardedVideo
 public enum AdMobPosition { Top, Bottom }
 
 /// <summary>A banner view of the network: it loads, refreshes by itself, and is shown, hidden and destroyed.</summary>
-public sealed class AdMobBanner
+public sealed class AdMobBanner : AdMobAdEvents
 {
     private IBannerFace? _face;
 
@@ -166,16 +177,11 @@ public sealed class AdMobBanner
     public bool IsLoaded { get; private set; }
     public bool IsVisible => _face?.Visible == true && !IsDestroyed;
 
-    public event Action? OnAdLoaded;
-    public event Action<string>? OnAdFailedToLoad;
-    public event Action? OnAdOpening;
-    public event Action? OnAdClosed;
-    public event Action? OnAdLeavingApplication;
 
     public void LoadAd(AdMobRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        AdMobSdk.Load(AdMobSdk.BannerLoadScript, () => { IsLoaded = true; OnAdLoaded?.Invoke(); }, m => OnAdFailedToLoad?.Invoke(m));
+        AdMobSdk.Load(AdMobSdk.BannerLoadScript, () => { IsLoaded = true; FireLoaded(); }, m => FireFailedToLoad(m));
     }
 
     public void Show()
@@ -195,12 +201,12 @@ public sealed class AdMobBanner
     }
 
     /// <summary>The network refreshes the view by itself: another load event.</summary>
-    public void Refresh() { if (!IsDestroyed) SdkRuntime.Answer(0, AnswerThread.Worker, () => OnAdLoaded?.Invoke()); }
+    public void Refresh() { if (!IsDestroyed) SdkRuntime.Answer(0, AnswerThread.Worker, () => FireLoaded()); }
 
     /// <summary>The player taps the banner: it opens the advertiser, leaves the app and comes back.</summary>
     public void Click()
     {
         if (IsDestroyed) return;
-        SdkRuntime.Answer(0, AnswerThread.Worker, () => { OnAdOpening?.Invoke(); OnAdLeavingApplication?.Invoke(); OnAdClosed?.Invoke(); });
+        SdkRuntime.Answer(0, AnswerThread.Worker, () => { FireOpening(); FireLeavingApplication(); FireClosed(); });
     }
 }
