@@ -32,7 +32,7 @@ public sealed class KitAdFaces : IAdFaces
         Label(ad, network, 40, Color.White, new Vector2(0, 560), 3, 600);
         Label(ad, rewarded ? "Rewarded video" : "Advertisement", 50, Ink, new Vector2(0, 150), 3, 390);
         Label(ad, "A stand-in ad of the " + network + " network", 28, Color.White, new Vector2(0, -200), 3, 600);
-        var countdown = LabelObject(ad, "", 34, Color.White, new Vector2(0, -300), 3, 600);
+        var countdown = Label(ad, "", 34, Color.White, new Vector2(0, -300), 3, 600);
 
         var play = ad.AddComponent<FullScreenAdFace>();
         play.Seconds = seconds;
@@ -101,21 +101,8 @@ public sealed class KitAdFaces : IAdFaces
     private static SceneObject Child(SceneObject parent, string name, Vector3 position) => Faces.KitFaces.Child(parent, name, position);
     private static UiSprite Sprite(SceneObject o, string sprite, int width, int height, int depth) => Faces.KitFaces.Sprite(o, sprite, width, height, depth);
 
-    private static void Label(SceneObject parent, string text, int size, Color color, Vector2 at, int depth, int width)
-        => LabelObject(parent, text, size, color, at, depth, width);
-
-    private static UiLabel LabelObject(SceneObject parent, string text, int size, Color color, Vector2 at, int depth, int width)
-    {
-        var l = Child(parent, "Label", new Vector3(at, 0)).AddComponent<UiLabel>();
-        l.fontSize = size;
-        l.color = color;
-        l.depth = depth;
-        l.alignment = UiAlignment.Center;
-        l.width = width;
-        l.overflow = UiOverflow.ResizeHeight;
-        l.text = text;
-        return l;
-    }
+    private static UiLabel Label(SceneObject parent, string text, int size, Color color, Vector2 at, int depth, int width)
+        => Faces.KitFaces.Label(parent, text, size, color, at, depth, width);
 }
 
 /// <summary>
