@@ -45,6 +45,25 @@ internal static class PromoCard
         return panelObj;
     }
 
+    /// <summary>Shows the card's frame and caption only while it has a row to show, so that no empty card stands on the screen.</summary>
+    public static void ShowFrame(SceneObject o, bool anyRow)
+    {
+        foreach (var name in new[] { "Card", "Caption" })
+            if (o.Transform.Find(name)?.SceneObject is { } part && part.ActiveSelf != anyRow) part.SetActive(anyRow);
+    }
+
+    public static bool AnyShown(Dictionary<string, SceneObject>.ValueCollection rows)
+    {
+        foreach (var r in rows) if (r.IsAlive() && r.ActiveSelf) return true;
+        return false;
+    }
+
+    public static bool AnyShown(List<KeyValuePair<string, SceneObject>> rows)
+    {
+        foreach (var (_, r) in rows) if (r.IsAlive() && r.ActiveSelf) return true;
+        return false;
+    }
+
     /// <summary>A clickable row of a picture: a clear sprite and click area of the row's size with a "poster" child.</summary>
     public static SceneObject Row(SceneObject table, string name, int width, int height)
     {

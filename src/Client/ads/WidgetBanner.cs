@@ -125,6 +125,7 @@ public sealed class WidgetBanner : Component, NetEventReceiver
 
     protected override void Update()
     {
+        PromoCard.ShowFrame(SceneObject, PromoCard.AnyShown(m_dicRow.Values));
         if (!m_tableRepaint) return;
         m_tableRepaint = false;
         m_item_table?.GetComponent<UiTable>()?.Reposition();

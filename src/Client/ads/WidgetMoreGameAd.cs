@@ -144,6 +144,7 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
 
     protected override void Update()
     {
+        PromoCard.ShowFrame(SceneObject, PromoCard.AnyShown(m_dicRow));
         float dt = Time.UnscaledDeltaTime;
         if (m_isScrollStop > 0) { m_isScrollStop -= dt; return; }
         var table = m_item_table;

@@ -124,7 +124,9 @@ public sealed class EventBannerListTests
             Assert.Contains(f.S.H.LogLines, l => l.Contains("네트워크 에러 event_urls: 원하지않는값 전달"));
             Assert.Equal(new[] { "Item_0" }, w.m_dicRow.Keys);
         }
-        if (templateHidden) Assert.False(w.m_item_rowObj!.ActiveSelf);
+        // With nothing to show, neither the template nor the card's frame stays on screen.
+        if (templateHidden) Assert.False(w.m_item_rowObj!.ActiveSelf || w.Transform.Find("Card")!.SceneObject.ActiveSelf);
+        else Assert.True(w.Transform.Find("Card")!.SceneObject.ActiveSelf);
     }
 
     [Theory]
