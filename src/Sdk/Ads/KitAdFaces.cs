@@ -28,9 +28,15 @@ public sealed class KitAdFaces : IAdFaces
 
         var stage = Sprite(Child(ad, "Video", new Vector3(0, 60, 0)), "white", 640, 900, 1);
         stage.color = rewarded ? Color.FromHex(0x2E6FBFFF) : Color.FromHex(0x7A3FB0FF);
-        Sprite(Child(ad, "Disc", new Vector3(0, 150, 0)), "panel_inner", 420, 240, 2);
+        // The creative: a drawn picture of the advertised game, with the kind of ad on a card under it.
+        var creative = Child(ad, "Creative", new Vector3(0, 190, 0)).AddComponent<UiTexture>();
+        creative.width = 460;
+        creative.height = 460;
+        creative.depth = 2;
+        creative.mainTexture = Creative(rewarded);
+        Sprite(Child(ad, "Card", new Vector3(0, -100, 0)), "panel_inner", 420, 90, 2);
         Label(ad, network, 40, Color.White, new Vector2(0, 560), 3, 600);
-        Label(ad, rewarded ? "Rewarded video" : "Advertisement", 50, Ink, new Vector2(0, 150), 3, 390);
+        Label(ad, rewarded ? "Rewarded video" : "Advertisement", 40, Ink, new Vector2(0, -100), 3, 400);
         Label(ad, "A stand-in ad of the " + network + " network", 28, Color.White, new Vector2(0, -200), 3, 600);
         var countdown = Label(ad, "", 34, Color.White, new Vector2(0, -300), 3, 600);
 
@@ -96,6 +102,18 @@ public sealed class KitAdFaces : IAdFaces
         Sprite(bo, sprite, width, 96, 4);
         EventDelegate.Add(bo.AddComponent<UiButton>().onClick, () => pressed());
         Label(bo, text, 34, Color.White, Vector2.Zero, 5, width - 10);
+    }
+
+    private static Texture? s_interstitialArt, s_rewardArt;
+
+    /// <summary>The drawn creative of a full-screen ad, made once per kind.</summary>
+    private static Texture Creative(bool rewarded)
+    {
+        ref var art = ref rewarded ? ref s_rewardArt : ref s_interstitialArt;
+        if (art != null) return art;
+        var t = new Texture(1, 1, rewarded ? "reward-creative" : "interstitial-creative");
+        t.LoadImage(rewarded ? AdArt.Tile(256, 256, 0xF0A030FF, AdArt.Emblem.Star) : AdArt.Tile(256, 256, 0x55A84BFF, AdArt.Emblem.Heart));
+        return art = t;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 position) => Faces.KitFaces.Child(parent, name, position);

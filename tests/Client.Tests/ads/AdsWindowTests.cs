@@ -21,12 +21,14 @@ public sealed class AdsWindowTests
     public void The_full_screen_ads_and_a_native_ad_show_in_the_window()
     {
         var interstitial = WindowShot.Take(ShotFolder, "ads-interstitial.png", 150, "--scene", "AdFacesInterstitial");
-        // The violet ad stage fills the middle, with the orange tap-through button below it.
-        Assert.True(interstitial.Share(0.3f, 0.6f, c => c.R is > 100 and < 140 && c.G is > 50 and < 80 && c.B > 160) > 0.5f, "no interstitial in " + interstitial.Path);
+        // The violet ad stage with the creative's green tile in it, and the orange tap-through button below.
+        Assert.True(interstitial.Share(0.12f, 0.8f, c => c.R is > 100 and < 140 && c.G is > 50 and < 80 && c.B > 160) > 0.25f, "no interstitial in " + interstitial.Path);
+        Assert.True(interstitial.Share(0.2f, 0.5f, c => c.G > 130 && c.R < 150 && c.B < 130) > 0.2f, "no creative in " + interstitial.Path);
         Assert.True(interstitial.Share(0.84f, 0.9f, c => c.R > 230 && c.G is > 130 and < 190 && c.B < 80) > 0.1f, "no tap-through button in " + interstitial.Path);
 
         var reward = WindowShot.Take(ShotFolder, "ads-rewarded-video.png", 150, "--scene", "AdFacesReward");
-        Assert.True(reward.Share(0.3f, 0.6f, c => c.R < 70 && c.G is > 90 and < 130 && c.B > 170) > 0.5f, "no rewarded video in " + reward.Path);
+        Assert.True(reward.Share(0.12f, 0.8f, c => c.R < 70 && c.G is > 90 and < 130 && c.B > 170) > 0.25f, "no rewarded video in " + reward.Path);
+        Assert.True(reward.Share(0.2f, 0.5f, c => c.R > 200 && c.G is > 110 and < 200 && c.B < 110) > 0.2f, "no creative in " + reward.Path);
 
         var native = WindowShot.Take(ShotFolder, "ads-native.png", 200, "--scene", "AdFacesNative");
         // The cream card, and inside it the call to action and the cover picture fetched from the network's host.
