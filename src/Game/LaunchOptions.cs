@@ -8,7 +8,7 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public const string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--test]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--sdk-settings PATH] [--test]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
@@ -18,6 +18,7 @@ public sealed class LaunchOptions
         "  --size WxH         window size in pixels (e.g. 1280x1000); kept for the next start\n" +
         "  --tap FRAME:X,Y    tap the window at pixel X,Y on that frame (repeatable; for window tests and screenshots)\n" +
         "  --back FRAME       press the back key (Escape) on that frame (repeatable; as --tap)\n" +
+        "  --sdk-settings PATH stand-in SDK settings (JSON) applied over the package's\n" +
         "  --test             test build (debug features on)";
 
     public string? Scene { get; private set; }
@@ -33,6 +34,7 @@ public sealed class LaunchOptions
     public List<(long Frame, float X, float Y)> Taps { get; } = new();
     /// <summary>Frames on which the back key is pressed by itself.</summary>
     public List<long> BackPresses { get; } = new();
+    public string? SdkSettingsPath { get; private set; }
     public bool TestBuild { get; private set; }
     public bool Help { get; private set; }
 
@@ -50,6 +52,7 @@ public sealed class LaunchOptions
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--data": o.DataFolder = Value(); break;
                 case "--font": o.FontPath = Value(); break;
+                case "--sdk-settings": o.SdkSettingsPath = Value(); break;
                 case "--test": o.TestBuild = true; break;
                 case "--size": o.Size = ParseSize(Value()); break;
                 case "--tap": o.Taps.Add(ParseTap(Value())); break;

@@ -32,6 +32,7 @@ public static class Program
         // Code that must know whether this is a test build asks AppContext, without a reference to this program.
         if (o.TestBuild) AppContext.SetSwitch(LaunchOptions.TestBuildSwitch, true);
         RegisterClientAssemblies();
+        Tressvane.Sdk.SdkSettings.OverridePath = o.SdkSettingsPath;
         string scene = o.Scene ?? StartScene();
 
         var host = new RaylibHostOptions

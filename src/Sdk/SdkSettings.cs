@@ -23,14 +23,29 @@ public static class SdkSettings
         ["PayGateway"] = typeof(PayGateway.PayGatewaySdk),
         ["Offerwall"] = typeof(Offerwall.OfferwallSdk),
         ["InstallReferrer"] = typeof(Attribution.InstallReferrerSdk),
+        ["AdNetworks"] = typeof(Ads.AdNetworks),
+        ["AdMob"] = typeof(Ads.AdMobSdk),
+        ["AdColony"] = typeof(Ads.AdColonySdk),
+        ["Vungle"] = typeof(Ads.VungleSdk),
+        ["Ogury"] = typeof(Ads.OgurySdk),
+        ["AudienceNetwork"] = typeof(Ads.AudienceNetworkSdk),
     };
 
-    /// <summary>Applies the package's settings when present; false without them (the stand-ins keep their defaults).</summary>
+    /// <summary>A settings file applied over the package's (the program's --sdk-settings), or none.</summary>
+    public static string? OverridePath { get; set; }
+
+    /// <summary>Applies the package's settings when present, then the override file; false without either.</summary>
     public static bool LoadFromAssets()
     {
         var text = Assets.LoadText(AssetPath, warn: false);
-        if (text == null) return false;
-        Apply(text);
+        if (text != null) Apply(text);
+        if (OverridePath == null) return text != null;
+        try { Apply(File.ReadAllText(OverridePath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning("stand-in settings not read from " + OverridePath + ": " + e.Message);
+            return text != null;
+        }
         return true;
     }
 
@@ -80,6 +95,7 @@ public static class SdkSettings
                 : prop.PropertyType == typeof(bool) ? kv.Value.GetBoolean()
                 : prop.PropertyType == typeof(int) ? kv.Value.GetInt32()
                 : prop.PropertyType == typeof(float) ? kv.Value.GetSingle()
+                : prop.PropertyType.IsEnum ? Enum.Parse(prop.PropertyType, kv.Value.GetString()!, ignoreCase: true)
                 : null;
             if (value == null) { Log.Warning($"stand-in settings: {type.Name}.{kv.Name} cannot be set"); continue; }
             prop.SetValue(target.Item2, value);

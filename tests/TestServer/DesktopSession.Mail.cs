@@ -38,7 +38,6 @@ public sealed partial class DesktopSession
     public string? KillMeAnswer { get; set; }
     /// <summary>Replaces the answer to the offerwall list request (an error reply such as "ERR|11").</summary>
     public string? OfferwallListAnswer { get; set; }
-    public string OfferwallVersion { get; set; } = "3";
     /// <summary>Store ids and picture paths of the offerwall list; pictures come from <see cref="Pictures"/> when set.</summary>
     public List<(string StoreId, string Picture)> OfferwallGames { get; } = new();
 
@@ -93,7 +92,7 @@ public sealed partial class DesktopSession
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
     private static int Int(string s, int fallback) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
-    /// <summary>Content for manual play on the desktop: a few mails for every new account, ranked players and three games.</summary>
+    /// <summary>Content for manual play on the desktop: a few mails for every new account and ranked players (the house games come from the ads part).</summary>
     public void SeedDesktopDemo()
     {
         WelcomeMails = _ => new[]
@@ -105,14 +104,6 @@ public sealed partial class DesktopSession
         RankPlayers["score_week"] = Enumerable.Range(1, 30).Select(i => ("runner" + I(i), 60000 - i * 1700)).ToList();
         RankPlayers["point_week"] = RankPlayers["score_week"];
         RankPlayers["point_best"] = Enumerable.Range(1, 30).Select(i => ("best" + I(i), 90000 - i * 2100)).ToList();
-        if (Pictures == null) return;
-        uint[] colours = { 0xE8594AFF, 0x4A8FE8FF, 0x5CC46BFF };
-        for (int i = 0; i < colours.Length; i++)
-        {
-            Pictures.AddPicture("/promo/game" + I(i) + ".png", 520, 200, colours[i]);
-            Pictures.AddPicture("/promo/game" + I(i) + "_i.png", 116, 116, colours[i]);
-            OfferwallGames.Add(("com.quillmoss.game" + I(i), "/promo/game" + I(i) + ".png"));
-        }
     }
 
     public void InstallMail(TestGameServer server)
@@ -220,16 +211,6 @@ public sealed partial class DesktopSession
                 foreach (var k in _socialOwners.Where(e => e.Value == gone).Select(e => e.Key).ToList()) _socialOwners.Remove(k);
                 _lastLogin = "";
                 return "ok";
-            }
-        });
-        server.On("offerwall", r =>
-        {
-            if (r.Field(0) == "ver") return "ver|" + OfferwallVersion;
-            if (OfferwallListAnswer != null) return OfferwallListAnswer;
-            lock (_lock)
-            {
-                var fields = OfferwallGames.SelectMany((g, i) => new[] { "game" + I(i), g.StoreId, "", Pictures == null ? "" : Pictures.BaseUrl + g.Picture, "" });
-                return string.Join("|", new[] { "list", I(OfferwallGames.Count) }.Concat(fields));
             }
         });
         server.On("log_add", "ok");

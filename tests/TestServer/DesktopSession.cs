@@ -32,6 +32,7 @@ public sealed partial class DesktopSession
     {
         InstallPvp(server);
         InstallMenu(server);
+        InstallAds(server);
         server.On("ge_pu", r =>
         {
             string name = r.Field(0);

@@ -79,6 +79,7 @@ public static class G
         PlatformServices.Store = Keep<StoreManager>("_PaymentManager");
         PlatformServices.Platform = Keep<PlatformManager>("_PlatformManager");
         // "_PaymentManager", "_PlatformManager", "_AdManager" and "_TapjoyManager" come here with their subsystems.
+        Ads.AdsManager.Current = Keep<Ads.AdsManager>("_AdManager");
         PlatformServices.Tapjoy = Keep<TapjoyManager>("_TapjoyManager");
         s_android = Keep<AndroidNativeObject>("_AndroidNativeObject");
         s_appsFlyer = Keep<AppsFlyerManager>("_AppsFlyerObject");
@@ -87,6 +88,7 @@ public static class G
     /// <summary>Start-up calls after all kept objects exist (the ad manager, the store and the offerwall add theirs before these).</summary>
     private static void InitManagers()
     {
+        Ads.AdsManager.Current!.Init();
         PlatformServices.Store!.Init();
         if (s_build!.PublisherType is not (PublisherType.Corvantis or PublisherType.Ferngate)) PlatformServices.Tapjoy!.Init();
         if (s_build!.PublisherType == PublisherType.Ferngate) s_appsFlyer!.Init();

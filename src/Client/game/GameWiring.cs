@@ -22,6 +22,7 @@ public static class GameWiring
         GameHooks.PopupOk = (s, p, title, text, method, tag) => STM.PopupOk(s, p, title, text, method, tag);
         GameHooks.PopupYesNo = (s, p, title, text, method, ok, cancel) => STM.PopupYesNo(s, p, title, text, method, ok, string.IsNullOrEmpty(cancel) ? null : method, string.IsNullOrEmpty(cancel) ? null : cancel);
         PopupRankGameOver._popupRank = (parent, title, type) => Tressvane.Client.Popups.ScriptPopupRanking.Open(parent, title, type);
+        Ads.AdsWiring.Connect();
         GameScenes.Transition = (p, scene) => { if (STM.PopupEyecatch(p, true, scene) == null) Tressvane.Engine.Scenes.Load(scene); };
     }
 }

@@ -68,7 +68,7 @@ public sealed partial class Net_ST
                     break;
                 case MSG_TYPE.PUBLIC_VALUE:
                     string payload = reader.GetText();
-                    SAVETEXT("PUBLIC_VALUE_" + new MSG_paser(payload).NextToken(), payload);
+                    SAVETEXT(PublicValueKey(slot.m_msg_sand), payload);
                     break;
                 case >= MSG_TYPE.INVEN_DB and <= MSG_TYPE.INVEN_DEL:
                     if (first != "inven") return;

@@ -136,9 +136,7 @@ public sealed partial class Net_ST
         switch (type)
         {
             case MSG_TYPE.PUBLIC_VALUE:
-                var p = new MSG_paser(text);
-                p.Skip(2);
-                answer = LOADTEXT("PUBLIC_VALUE_" + p.NextToken(), "");
+                answer = LOADTEXT(PublicValueKey(text), "");
                 break;
             case MSG_TYPE.NOTICE_1:
             case MSG_TYPE.NOTICE_2:

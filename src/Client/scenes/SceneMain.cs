@@ -65,6 +65,7 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
         STD.I.m_isView_MainPolicy = VIEW_STATE.NONE;
         m_UI_SATATE = UI_STATE.CREATED;
         STM.PopupEyecatch(m_PopupParent?.Transform, false, null);
+        StartAds();
     }
 
     protected override void Update()

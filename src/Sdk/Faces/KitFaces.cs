@@ -107,7 +107,7 @@ public sealed class KitFaces : ISdkFaces
         return _root;
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 position)
+    internal static SceneObject Child(SceneObject parent, string name, Vector3 position)
     {
         var o = new SceneObject(name);
         o.SetParent(parent, false);
@@ -115,7 +115,7 @@ public sealed class KitFaces : ISdkFaces
         return o;
     }
 
-    private static UiSprite Sprite(SceneObject o, string sprite, int width, int height, int depth)
+    internal static UiSprite Sprite(SceneObject o, string sprite, int width, int height, int depth)
     {
         var s = o.AddComponent<UiSprite>();
         s.atlas = Assets.LoadAtlas(AtlasPath);
@@ -126,7 +126,7 @@ public sealed class KitFaces : ISdkFaces
         return s;
     }
 
-    private static void Label(SceneObject parent, string text, int size, Color color, Vector2 at, int depth, int width)
+    internal static UiLabel Label(SceneObject parent, string text, int size, Color color, Vector2 at, int depth, int width)
     {
         var o = Child(parent, "Label", new Vector3(at, 0));
         var l = o.AddComponent<UiLabel>();
@@ -137,6 +137,7 @@ public sealed class KitFaces : ISdkFaces
         l.width = width;
         l.overflow = UiOverflow.ResizeHeight;
         l.text = text;
+        return l;
     }
 }
 

@@ -15,11 +15,17 @@ internal sealed class GameRun : IDisposable
     public GameManager Manager => Parts.Manager;
     public static GameData GD => GameData.Instance;
     public int Taps { get; private set; }
+    private readonly (Action<string, Action<bool>> Video, Func<string, System.Collections.IEnumerator?> Interstitial) _hooks;
 
     public GameRun(string? dataFolder = null, bool fresh = true)
     {
         if (fresh) GameData.ResetForTests();
         BaseNetWorkCall.Store = new DeviceProgressStore();
+        // A bare run: another test of the process may have pointed the hooks at the client's ad manager; they
+        // are put back when the run ends.
+        _hooks = (GameHooks.RewardedVideo, GameHooks.Interstitial);
+        GameHooks.RewardedVideo = (_, done) => done(true);
+        GameHooks.Interstitial = _ => null;
         Host = new HeadlessHost(dataFolder, Assets.DefaultRoot());
     }
 
@@ -93,5 +99,6 @@ internal sealed class GameRun : IDisposable
     {
         Host.Dispose();
         GameData.ResetForTests();
+        (GameHooks.RewardedVideo, GameHooks.Interstitial) = _hooks;
     }
 }

@@ -28,13 +28,13 @@ public class AccountTests
         h.Connect();
 
         Assert.False(Run(h, h.Net.QUICK_LOGIN).IsSuccess);   // no account yet: nothing is sent
-        Assert.Empty(h.Server!.Requests);
+        Assert.Equal(new[] { ClientHarness.StartupRequest }, h.Server!.Built);
 
         Assert.True(Run(h, h.Net.QUICK_JOIN).IsSuccess);
         string id = Net_ST.LOADTEXT("LOGIN_UID", "");
         Assert.StartsWith("guest", id);
         string passHash = Hash(Hash(Platform.DeviceId));
-        var join = h.Server.Requests[1];
+        var join = h.Server.Requests[2];
         Assert.Equal(new[] { id, passHash, "", "", "", "" }, join.Fields.Take(6));
         Assert.Equal(new[] { "pc", "" }, join.Fields.Skip(7));
 
@@ -42,7 +42,7 @@ public class AccountTests
         Assert.Equal("login||" + id + "|" + passHash + "|" + h.Net.m_LANG + "|pc_web", h.Net.m_Q_LoginMsg);
         Assert.Equal(h.Net.m_Q_LoginMsg, Net_ST.LOADTEXT("Q_LOGIN_MSG", ""));
         Assert.Equal((id, "0", 50, 1000), (STD.I.m_myNick, STD.I.m_myNewMail, h.Net.INVEN_GEM, h.Net.INVEN_GOLD));
-        Assert.Equal(new[] { "ge_pu", "jo", "login" }, h.Server.Requests.Select(r => r.Command));
+        Assert.Equal(new[] { "ge_pu", "ge_pu", "jo", "login" }, h.Server.Requests.Select(r => r.Command));
 
         // Next start on the same device: login alone, with the same password hash.
         h.Host.Restart();

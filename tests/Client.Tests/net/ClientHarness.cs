@@ -109,11 +109,20 @@ public sealed class ClientHarness : IDisposable
         return condition();
     }
 
-    /// <summary>Starts the client and steps until the greeting has made the socket ready.</summary>
+    /// <summary>The request the client's ad manager sends by itself as soon as the link is first ready.</summary>
+    public const string StartupRequest = "ge_pu||facebook_ad";
+
+    /// <summary>
+    /// Starts the client and steps until the greeting has made the socket ready and the client's own start-up
+    /// request has been answered, so that a test's faults and request lists meet the test's own requests.
+    /// </summary>
     public void Connect()
     {
         _ = Net;
         Assert.True(StepUntil(() => Net.Get_State() == SOCKET_STATE.MSGREADY), "no greeting");
+        if (Server == null || Tressvane.Client.Ads.AdsManager.Current is not { } ads) return;
+        Assert.True(StepUntil(() => ads.SettingsRequested && Net.m_msgQueue.Count == 0 && Net.Get_State() == SOCKET_STATE.MSGREADY),
+            "the start-up request was not answered");
     }
 
     /// <summary>Connects with a saved login that the server accepts, and steps until that login has been answered.</summary>

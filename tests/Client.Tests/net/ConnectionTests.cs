@@ -29,22 +29,22 @@ public class ConnectionTests
         server.On("ge", r => "v-" + r.Field(0));
         server.On("m_l", "mails");
         server.FaultDelayMs = 400;
-        server.Inject(Fault.Delay);
         h.Connect();
         Assert.Equal(1234, Key(h));
+        server.Inject(Fault.Delay);
 
         var a = new Recorder();
         var b = new Recorder();
         h.Net.Call_PrivateValGet(a, "k1");
         h.Net.Call_MailList(b, 0, 20);
-        h.StepUntilRequests(1);
+        h.StepUntilRequests(2);
         // The first reply is held back by the server: the second request must not go out meanwhile.
         for (int i = 0; i < 10; i++) h.Frame();
-        Assert.Single(server.Requests);
+        Assert.Equal(2, server.Requests.Count);
         Assert.Equal(SOCKET_STATE.MSGWAITING, h.Net.Get_State());
 
         Assert.True(h.StepUntil(() => b.Events.Count > 0));
-        Assert.Equal(new[] { "ge|" + NetProtocol.Chunk8("k1", 1234, ClientHarness.ServerChunk) + "|k1", "m_l|" + NetProtocol.Chunk8("0|20", 1234, ClientHarness.ServerChunk) + "|0|20" }, server.RequestTexts);
+        Assert.Equal(new[] { "ge_pu|" + NetProtocol.Chunk8("facebook_ad", 1234, ClientHarness.ServerChunk) + "|facebook_ad", "ge|" + NetProtocol.Chunk8("k1", 1234, ClientHarness.ServerChunk) + "|k1", "m_l|" + NetProtocol.Chunk8("0|20", 1234, ClientHarness.ServerChunk) + "|0|20" }, server.RequestTexts);
         Assert.All(server.Requests, r => Assert.True(r.CheckOk));
         Assert.Equal((MSG_TYPE.VALUE_GET, "v-k1"), Assert.Single(a.Events));
         Assert.Equal((MSG_TYPE.MAIL_LIST, "mails"), Assert.Single(b.Events));
@@ -95,10 +95,10 @@ public class ConnectionTests
         server.Inject(Fault.Close);
         var r = new Recorder();
         h.Net.Call_PrivateValGet(r, "k");
-        h.StepUntilRequests(2);
+        h.StepUntilRequests(3);
         Assert.True(h.StepUntil(() => h.Net.Get_State() == SOCKET_STATE.DISCONNECT));
         float dropped = Time.UnscaledSinceStart;
-        Assert.True(h.StepUntil(() => server.Requests.Count >= 4, 400));
+        Assert.True(h.StepUntil(() => server.Requests.Count >= 5, 400));
         Assert.True(Time.UnscaledSinceStart - dropped <= 5.1f, "reconnected late");
         Assert.True(h.StepUntil(() => r.Events.Any(e => e.Type == MSG_TYPE.VALUE_GET)));
         for (int i = 0; i < 20; i++) h.Frame();
@@ -198,11 +198,11 @@ public class ConnectionTests
         h.Net.Call_PrivateValGet(r, "k");
         Assert.True(h.StepUntil(() => r.Events.Count(e => e.Type < 0 || (int)e.Type > 1000) >= 2));
         Assert.Equal(new[] { (MSG_TYPE)(1000 + code), MSG_TYPE.CONNECT_BREAK }, r.Types.Where(t => t < 0 || (int)t > 1000));
-        if (nextCommand != null) h.StepUntilRequests(2);
+        if (nextCommand != null) h.StepUntilRequests(3);
         else for (int i = 0; i < 100; i++) h.Frame();
         Assert.True(h.StepUntil(() => server.ConnectionCount == connections && h.Net.Get_State() == SOCKET_STATE.MSGREADY));
         for (int i = 0; i < 20; i++) h.Frame();
-        var after = server.Requests.Skip(1).Select(q => q.Command).ToList();
+        var after = server.Requests.Skip(2).Select(q => q.Command).ToList();
         Assert.Equal(nextCommand == null ? Array.Empty<string>() : new[] { nextCommand }, after);
         if (code == 4) Assert.Null(h.Net.m_last_sender);
     }
@@ -248,7 +248,7 @@ public class ConnectionTests
         var r = new Recorder();
         server.Inject(Fault.Delay);
         h.Net.Call_PrivateValGet(r, "k");
-        h.StepUntilRequests(1);
+        h.StepUntilRequests(2);
         server.Push("ALERT|hello");
         server.Push("PVP_M|M|hi");
         Assert.True(h.StepUntil(() => r.Events.Count > 0));
@@ -321,7 +321,7 @@ public class ConnectionTests
         var r = new Recorder();
         h.Net.Call_PrivateValGet(r, "k");
         Assert.True(h.StepUntil(() => r.Events.Count > 0));
-        Assert.Equal(new[] { "ge||k" }, h.Server.RequestTexts);
+        Assert.Equal(new[] { ClientHarness.StartupRequest, "ge||k" }, h.Server.RequestTexts);
         Assert.Equal((MSG_TYPE.VALUE_GET, "v"), r.Events[0]);
     }
 }

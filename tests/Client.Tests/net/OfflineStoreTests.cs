@@ -135,7 +135,7 @@ public class OfflineStoreTests
         h.MakeRunner().StartTask(h.Net.OFF_Save(new() { ["gem"] = "9" }, null));
         h.LogInSaved();
         h.Net.Call_MailGet(null, "31");
-        h.StepUntilRequests(4);
-        Assert.Equal(new[] { "login||u1|9|en|pc_web|q", "se||gem|9", "m_g||31", "inven||money" }, h.Server.Built);
+        h.StepUntilRequests(5);
+        Assert.Equal(new[] { "login||u1|9|en|pc_web|q", ClientHarness.StartupRequest, "se||gem|9", "m_g||31", "inven||money" }, h.Server.Built);
     }
 }

@@ -91,6 +91,7 @@ public sealed class SceneHarness : IDisposable
     public void Frame()
     {
         if (WaitForConnects) ClientHarness.AwaitPendingConnect();
+        ReplyWait.AwaitReplyInFlight();
         Thread.Sleep(1);
         Host.Frame(Host.FrameTime);
         if (CloseRecommendedGames) CloseRecommendedGamesPopup();
