@@ -53,7 +53,9 @@ public sealed class RaylibHost : IHostServices
         var (width, height) = OpeningSize();
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (_options.UseMsaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); Prefs.Close(); return 2; }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key

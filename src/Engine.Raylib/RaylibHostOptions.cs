@@ -11,6 +11,21 @@ public sealed class RaylibHostOptions
     /// <summary>Opens at the size the window had when it last closed (kept in the preferences), unless one is given.</summary>
     public bool KeepSize { get; set; }
     public string Title { get; set; } = "Tressvane";
+    /// <summary>4x multisampling; none: on where a graphics processor draws, off under software rendering.</summary>
+    public bool? Msaa { get; set; }
+
+    /// <summary>
+    /// Whether the window will be drawn by a graphics processor: a render node is there and software rendering is
+    /// not forced. Multisampling doubles the cost of every pixel under software rendering, so it is off there.
+    /// </summary>
+    public static bool HasGraphicsProcessor(Func<string, string?> env, Func<string, bool> dirExists, Func<string, string[]> list)
+    {
+        if (env("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } soft && soft != "0" && !soft.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+        if (env("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" or "swr") return false;
+        return dirExists("/dev/dri") && list("/dev/dri").Any(f => Path.GetFileName(f).StartsWith("renderD", StringComparison.Ordinal));
+    }
+
+    public bool UseMsaa => Msaa ?? HasGraphicsProcessor(Environment.GetEnvironmentVariable, Directory.Exists, d => Directory.GetFiles(d));
     /// <summary>The app package folder; the default is the engine's own guess.</summary>
     public string? AssetsRoot { get; set; }
     /// <summary>Where preferences, the device id and screenshots go; the default is the user's data folder.</summary>

@@ -8,7 +8,7 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public const string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--sdk-settings PATH] [--test]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--sdk-settings PATH] [--msaa on|off] [--test]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
@@ -19,6 +19,7 @@ public sealed class LaunchOptions
         "  --tap FRAME:X,Y    tap the window at pixel X,Y on that frame (repeatable; for window tests and screenshots)\n" +
         "  --back FRAME       press the back key (Escape) on that frame (repeatable; as --tap)\n" +
         "  --sdk-settings PATH stand-in SDK settings (JSON) applied over the package's\n" +
+        "  --msaa on|off      smooth edges (default: on with a graphics processor, off under software rendering)\n" +
         "  --test             test build (debug features on)";
 
     public string? Scene { get; private set; }
@@ -35,6 +36,8 @@ public sealed class LaunchOptions
     /// <summary>Frames on which the back key is pressed by itself.</summary>
     public List<long> BackPresses { get; } = new();
     public string? SdkSettingsPath { get; private set; }
+    /// <summary>Multisampling asked for, or none to let the window decide.</summary>
+    public bool? Msaa { get; private set; }
     public bool TestBuild { get; private set; }
     public bool Help { get; private set; }
 
@@ -53,6 +56,9 @@ public sealed class LaunchOptions
                 case "--data": o.DataFolder = Value(); break;
                 case "--font": o.FontPath = Value(); break;
                 case "--sdk-settings": o.SdkSettingsPath = Value(); break;
+                case "--msaa":
+                    o.Msaa = Value() switch { "on" => true, "off" => false, var other => throw new ArgumentException($"--msaa takes on or off, not '{other}'") };
+                    break;
                 case "--test": o.TestBuild = true; break;
                 case "--size": o.Size = ParseSize(Value()); break;
                 case "--tap": o.Taps.Add(ParseTap(Value())); break;

@@ -42,6 +42,7 @@ public static class Program
             FontPath = o.FontPath,
             ScreenshotPath = o.ScreenshotPath,
             KeepSize = true,
+            Msaa = o.Msaa,
         };
         if (o.Size is var (w, h)) { host.Width = w; host.Height = h; host.SizeGiven = true; }
         host.ScriptedTaps = o.Taps.Select(t => (t.Frame, new System.Numerics.Vector2(t.X, t.Y))).ToList();

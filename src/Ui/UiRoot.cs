@@ -105,11 +105,14 @@ public sealed class UiRoot : Component, IScreenLayer
         get
         {
             float s = Scale;
-            if (!(s > 0) || !float.IsFinite(s)) return new Rect(-manualWidth / 2f, -manualHeight / 2f, manualWidth, manualHeight);
+            if (!(s > 0) || !float.IsFinite(s)) return new Rect(-manualWidth / 2f, -manualHeight / 2f + reservedBottom, manualWidth, manualHeight - reservedTop - reservedBottom);
             float w = Screen.Width / s, h = Screen.Height / s;
-            return new Rect(-w / 2, -h / 2, w, h);
+            return new Rect(-w / 2, -h / 2 + reservedBottom, w, h - reservedTop - reservedBottom);
         }
     }
+
+    /// <summary>Design pixels at the window's top and bottom that something outside the kit covers (a banner ad): the visible rectangle leaves them out.</summary>
+    public float reservedTop, reservedBottom;
 
     public Vector2 ScreenToDesign(Vector2 px) => new((px.X - Screen.Width / 2f) / Scale, (Screen.Height / 2f - px.Y) / Scale);
     public Vector2 DesignToScreen(Vector2 p) => new(Screen.Width / 2f + p.X * Scale, Screen.Height / 2f - p.Y * Scale);

@@ -18,13 +18,14 @@ public sealed partial class DesktopSession
     public void InstallAds(TestGameServer server)
     {
         server.On("pay_ad", r => { AdLog.Enqueue(string.Join("|", r.Fields)); return "ok"; });
-        server.On("log_add", r => { ClickLog.Enqueue(string.Join("|", r.Fields)); return "ok"; });
         server.On("offerwall", r => r.Field(0) switch
         {
             "ver" => "ver|" + OfferwallVersion,
             "list" => OfferwallListAnswer ?? "list|" + OfferwallListText(),
             _ => r.Field(0),
         });
+        // The pictures the lists name are drawn now, not while a reply is awaited.
+        if (Pictures != null) OfferwallListText();
         var publicValues = PublicValues;
         if (!publicValues.ContainsKey("event_urls")) publicValues["event_urls"] = EventUrlsText();
     }

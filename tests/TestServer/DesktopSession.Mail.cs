@@ -213,7 +213,6 @@ public sealed partial class DesktopSession
                 return "ok";
             }
         });
-        server.On("log_add", "ok");
     }
 
     /// <summary>Adds an attachment text ("gold:500,gem:10,1001:2,url:...") to the wallet and the items.</summary>

@@ -109,7 +109,8 @@ public sealed partial class DesktopSession
                 return N(Current.Gem);
             }
         });
-        server.On("log_add", r => Faulted("log_add") ?? "ok");
+        // Every log line is kept (the click log of the promotion), a fault asked for answers instead.
+        server.On("log_add", r => { ClickLog.Enqueue(string.Join("|", r.Fields)); return Faulted("log_add") ?? "ok"; });
     }
 
     private string? Faulted(string command)

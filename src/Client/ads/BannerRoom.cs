@@ -28,10 +28,13 @@ public sealed class BannerRoom : Component
 
     protected override void LateUpdate()
     {
-        var (h, bottom) = Covered(SceneObject.GetComponentInParent<UiRoot>());
+        var root = SceneObject.GetComponentInParent<UiRoot>();
+        var (h, bottom) = Covered(root);
         float signed = bottom ? h : -h;
         if (signed == _applied) return;
         _applied = signed;
+        // Bars kept to the window's edges keep to the banner's edge instead.
+        if (root != null) { root.reservedBottom = bottom ? h : 0; root.reservedTop = bottom ? 0 : h; }
         // Shrinking about the far edge frees a band of the banner's height on the near one.
         float s = (DesignHeight - h) / DesignHeight, edge = (bottom ? 1 : -1) * DesignHeight / 2;
         foreach (var o in Content)

@@ -100,12 +100,13 @@ public static class MainMenuControls
 
     private static void Column(SceneObject middle, SceneMain menu, (string Caption, string Handler, string Face)[] buttons, float x)
     {
-        float y = 225;
+        // Compact columns leave room below them for the promotion cards of the ads.
+        float y = 240;
         foreach (var (caption, handler, face) in buttons)
         {
             if (handler == nameof(SceneMain.Show_Test) && !SceneMain.IsDebugBuild) continue;
-            MenuArt.Button(middle, "Btn_" + handler, face, 84, 84, 8, x, y, menu, handler, caption, caption.Length > 2 ? 22 : 28);
-            y -= 100;
+            MenuArt.Button(middle, "Btn_" + handler, face, 74, 74, 8, x, y, menu, handler, caption, caption.Length > 2 ? 20 : 26);
+            y -= 86;
         }
     }
 }

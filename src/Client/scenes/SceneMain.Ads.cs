@@ -16,9 +16,9 @@ public sealed partial class SceneMain
     {
         AdsManager.Current?.BannerAd?.StartFirstShow();
         if (_widgetMoreGameAd == null && m_Panel_Middle != null)
-            _widgetMoreGameAd = WidgetMoreGameAd.Build(m_Panel_Middle, -292, 190, 40, 0.85f).SceneObject;
+            _widgetMoreGameAd = WidgetMoreGameAd.Build(m_Panel_Middle, -300, -190, 40, 0.6f).SceneObject;
         if (_eventBanners == null && m_Panel_Middle != null)
-            _eventBanners = WidgetBanner.Build(m_Panel_Middle, 292, 170, 140, 176, 40, 0.85f).SceneObject;
+            _eventBanners = WidgetBanner.Build(m_Panel_Middle, 300, -140, 140, 176, 40, 0.6f).SceneObject;
         if (GetComponent<BannerRoom>() == null)
         {
             var room = AddComponent<BannerRoom>();

@@ -11,16 +11,29 @@ public static class AdArt
 {
     public enum Emblem { Disc = 0, Star = 1, Diamond = 2, Heart = 3 }
 
+    // The same picture is asked for again and again (each list answer, each ad face): drawn and encoded once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(char Kind, int W, int H, uint Rgba, Emblem Emblem), byte[]> s_made = new();
+
+    private static byte[] Once(char kind, int w, int h, uint rgba, Emblem emblem, Func<byte[]> make)
+        => s_made.GetOrAdd((kind, w, h, rgba, emblem), _ => make());
+
     /// <summary>A rounded tile of a colour with its emblem in the middle.</summary>
-    public static byte[] Tile(int w, int h, uint rgba, Emblem emblem)
+    public static byte[] Tile(int w, int h, uint rgba, Emblem emblem) => Once('t', w, h, rgba, emblem, () => MakeTile(w, h, rgba, emblem));
+
+    /// <summary>Square frames side by side (a frame is as wide as the strip is high); the emblem bobs from frame to frame.</summary>
+    public static byte[] Strip(int size, int frames, uint rgba, Emblem emblem) => Once('s', size, frames, rgba, emblem, () => MakeStrip(size, frames, rgba, emblem));
+
+    /// <summary>A wide banner: a gradient with light diagonal stripes, the emblem on the left and a pale button on the right.</summary>
+    public static byte[] Banner(int w, int h, uint rgba, Emblem emblem) => Once('b', w, h, rgba, emblem, () => MakeBanner(w, h, rgba, emblem));
+
+    private static byte[] MakeTile(int w, int h, uint rgba, Emblem emblem)
     {
         var px = new byte[w * h * 4];
         PaintTile(px, w, 0, w, h, rgba, emblem, 0);
         return ImageCodec.EncodePng(px, w, h);
     }
 
-    /// <summary>Square frames side by side (a frame is as wide as the strip is high); the emblem bobs from frame to frame.</summary>
-    public static byte[] Strip(int size, int frames, uint rgba, Emblem emblem)
+    private static byte[] MakeStrip(int size, int frames, uint rgba, Emblem emblem)
     {
         int w = size * frames;
         var px = new byte[w * size * 4];
@@ -29,8 +42,7 @@ public static class AdArt
         return ImageCodec.EncodePng(px, w, size);
     }
 
-    /// <summary>A wide banner: a gradient with light diagonal stripes, the emblem on the left and a pale button on the right.</summary>
-    public static byte[] Banner(int w, int h, uint rgba, Emblem emblem)
+    private static byte[] MakeBanner(int w, int h, uint rgba, Emblem emblem)
     {
         var px = new byte[w * h * 4];
         PaintTile(px, w, 0, w, h, rgba, Emblem.Disc, 0, emblemAt: -1);

@@ -116,8 +116,9 @@ public class LinkRecoveryTests
         h.Net.Call_PrivateValGet(r, "k");
         Assert.True(h.StepUntil(() => r.Types.Contains(MSG_TYPE.VALUE_GET)), "the request stayed waiting");
         Assert.Equal((MSG_TYPE.VALUE_GET, "v"), Assert.Single(r.Events, e => e.Type != MSG_TYPE.SERVER_CONNECT));
-        // First link: the login and the unanswered request; second: the re-login first, then the request again.
-        Assert.Equal(new[] { (1, "login"), (1, "ge"), (2, "login"), (2, "ge") }, server.Requests.Select(q => (q.Connection, q.Command)));
+        // First link: the login, the client's own start-up request and the unanswered request; second: the re-login
+        // first, then the request again.
+        Assert.Equal(new[] { (1, "login"), (1, "ge_pu"), (1, "ge"), (2, "login"), (2, "ge") }, server.Requests.Select(q => (q.Connection, q.Command)));
         Assert.Contains(h.LogLines, l => l.StartsWith("no reply within", StringComparison.Ordinal));
     }
 
@@ -135,6 +136,6 @@ public class LinkRecoveryTests
         h.Net.Call_PrivateValGet(r, "k");
         Assert.True(h.StepUntil(() => r.Events.Count > 0));
         Assert.Equal(1, server.ConnectionCount);
-        Assert.Single(server.Requests);
+        Assert.Single(server.Requests, q => q.Command == "ge");
     }
 }
