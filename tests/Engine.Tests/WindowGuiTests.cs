@@ -198,3 +198,22 @@ public class GuiLayoutTests
         Assert.Equal(2 * 20 * 1.2f + 10, Gui.CalcSize("한\n글", style).Y, 0.01f);
     }
 }
+
+public class WindowOptionTests
+{
+    [Theory]
+    [InlineData(null, null, true, true)]          // a render node: a graphics processor draws
+    [InlineData(null, null, false, false)]        // none (a virtual display, a container): software rendering
+    [InlineData("1", null, true, false)]          // software rendering forced
+    [InlineData("0", null, true, true)]
+    [InlineData(null, "llvmpipe", true, false)]
+    public void Multisampling_is_on_only_where_a_graphics_processor_draws(string? software, string? driver, bool renderNode, bool expected)
+    {
+        string? Env(string name) => name switch { "LIBGL_ALWAYS_SOFTWARE" => software, "GALLIUM_DRIVER" => driver, _ => null };
+        bool found = Tressvane.Engine.Raylib.RaylibHostOptions.HasGraphicsProcessor(Env, d => d == "/dev/dri",
+            d => renderNode ? new[] { "/dev/dri/card0", "/dev/dri/renderD128" } : new[] { "/dev/dri/card0" });
+        Assert.Equal(expected, found);
+        Assert.True(new Tressvane.Engine.Raylib.RaylibHostOptions { Msaa = true }.UseMsaa);
+        Assert.False(new Tressvane.Engine.Raylib.RaylibHostOptions { Msaa = false }.UseMsaa);
+    }
+}
