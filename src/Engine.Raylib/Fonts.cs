@@ -145,8 +145,7 @@ internal sealed unsafe class Fonts : IDisposable
             return;
         }
         // Glyphs are rasterised large and drawn small in small windows (a 22-pixel label at 800 x 600 is about ten
-        // pixels high): mipmaps keep such text sharp instead of aliased.
-        Raylib_cs.Raylib.GenTextureMipmaps(ref _font.Texture);
+        // pixels high): mipmaps (made with the atlas) keep such text sharp instead of aliased.
         Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         if (!_checked)
         {
@@ -197,6 +196,9 @@ internal sealed unsafe class Fonts : IDisposable
         font.GlyphPadding = GlyphPadding;
         font.Glyphs = glyphs;
         font.Recs = recs;
+        // The smaller levels are made here, on the processor: asking the GL to make them costs a tenth of a second
+        // under software rendering, on the first frame.
+        Raylib_cs.Raylib.ImageMipmaps(&atlas);
         font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
         Raylib_cs.Raylib.UnloadImage(atlas);
         if (font.Texture.Id != 0) return true;
