@@ -220,10 +220,54 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
     public void Press_URL()
     {
         m_isScrollStop = 4;
+        _dragged = false;
+    }
+
+    private bool _dragged;
+
+    /// <summary>Where the table rests with the front row in view, and how far one row is.</summary>
+    private (int Origin, int Step) RestPlace()
+    {
+        int w = RowWidth(m_AD_TYPE), k = TablePadding;
+        int l = (int)(k + (m_item_panel?.GetComponent<UiPanel>()?.width ?? 0) / 2f);
+        return (-l, w + 2 * k);
+    }
+
+    /// <summary>A drag on the strip moves it with the finger, at most one row to the left and not past its rest.</summary>
+    public void DragBy(float dx)
+    {
+        if (m_item_table == null || m_doScroll || m_dicRow.Count(e => e.Value.IsAlive() && e.Value.ActiveSelf) < 2) return;
+        _dragged = true;
+        m_isScrollStop = 4;
+        var (origin, step) = RestPlace();
+        var p = m_item_table.Transform.LocalPosition;
+        p.X = Math.Clamp(p.X + dx, origin - step, origin);
+        m_item_table.Transform.LocalPosition = p;
+    }
+
+    /// <summary>
+    /// The end of a drag snaps to a row: past half a row the next title slides in the rest of the way (as the strip
+    /// moves by itself), short of it the front one slides back; the strip then rests.
+    /// </summary>
+    public void EndDrag()
+    {
+        if (!_dragged || m_item_table == null || m_doScroll) return;
+        var (origin, step) = RestPlace();
+        float x = m_item_table.Transform.LocalPosition.X;
+        m_moveOrigin = origin;
+        if (origin - x > step / 2)
+        {
+            m_moveTarget = origin - step;
+            m_doScroll = true;
+            m_isScrollStop = 0;
+        }
+        else m_item_table.Transform.LocalPosition = new Vector3(origin, 0, 0);
     }
 
     public void Click_URL(SceneObject _val_1)
     {
+        // The release that ends a drag is not a click on the title.
+        if (_dragged) return;
         if (!m_dicProduct.TryGetValue(_val_1.Name, out var id) || AdLinks.HasNoLink(id)) return;
         string link = AdLinks.StoreLink(id);
         Net_ST.I.Call_LogAdd(this, "크로스마케팅-배너(" + m_AD_TYPE + ")", 1);
@@ -257,6 +301,7 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
             var trigger = row.AddComponent<UiEventTrigger>();
             EventDelegate.Add(trigger.onPress, w.Press_URL);
             EventDelegate.Add(trigger.onClick, () => w.Click_URL(row));
+            row.AddComponent<StripDrag>().Strip = w;
             return row;
         }
         w.MakeRow = Row;
@@ -267,4 +312,12 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
         w.m_item_rowObj = template;
         return w;
     }
+}
+
+/// <summary>Hands a drag on a row of the strip, and its end, to the strip.</summary>
+public sealed class StripDrag : UiBehaviour
+{
+    public WidgetMoreGameAd? Strip;
+    protected override void OnDrag(System.Numerics.Vector2 delta) => Strip?.DragBy(delta.X);
+    protected override void OnPress(bool pressed) { if (!pressed) Strip?.EndDrag(); }
 }

@@ -328,4 +328,39 @@ public sealed class CrossPromotionTests
         f.S.Until(() => !f.Session.ClickLog.IsEmpty, "click counted");
         Assert.StartsWith("크로스마케팅-배너(ICON)|1", f.Session.ClickLog.Single());
     }
+
+    [Theory]
+    [InlineData(-100f, true)]   // past half a row (a row and its padding are 136 wide): the next title comes to the front
+    [InlineData(-30f, false)]   // short of it: the front title slides back
+    public void A_drag_on_the_strip_snaps_to_a_row_and_its_release_opens_nothing(float drag, bool next)
+    {
+        using var f = new PromotionFixture();
+        f.Connect();
+        var w = Build(f, WidgetMoreGameAd.AD_TYPE.ICON);
+        f.S.Until(() => w.IsBuilt, "strip built");
+        var front = w.m_item_Fst;
+        var table = w.m_item_table!.Transform;
+        float rest = table.LocalPosition.X;
+        w.Press_URL();
+        w.DragBy(drag / 2);
+        w.DragBy(drag / 2);
+        Assert.Equal(rest + drag, table.LocalPosition.X, 1);
+        w.DragBy(-10000);
+        Assert.True(table.LocalPosition.X > rest - 1000, "the drag went past one row");
+        w.DragBy(10000 + drag);
+        w.EndDrag();
+        w.Click_URL(front!);
+        Assert.Empty(f.Host.OpenedUrls);
+        if (next) f.S.Until(() => w.m_item_Fst != front && !w.m_doScroll, "the next title at the front", 400);
+        else
+        {
+            Assert.Equal(rest, table.LocalPosition.X, 1);
+            Assert.Same(front, w.m_item_Fst);
+        }
+        // A plain press and release afterwards is a click again.
+        var linked = w.m_dicRow.First(e => w.m_dicProduct.TryGetValue(e.Key, out var v) && v == "com.quillmoss.harborpuzzle").Value;
+        w.Press_URL();
+        w.Click_URL(linked);
+        Assert.Single(f.Host.OpenedUrls);
+    }
 }
