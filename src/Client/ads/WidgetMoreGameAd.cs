@@ -236,13 +236,20 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
     /// <summary>A drag on the strip moves it with the finger, at most one row to the left and not past its rest.</summary>
     public void DragBy(float dx)
     {
-        if (m_item_table == null || m_doScroll || m_dicRow.Count(e => e.Value.IsAlive() && e.Value.ActiveSelf) < 2) return;
+        if (m_item_table == null || m_doScroll || !HasTwoShownRows()) return;
         _dragged = true;
         m_isScrollStop = 4;
         var (origin, step) = RestPlace();
         var p = m_item_table.Transform.LocalPosition;
         p.X = Math.Clamp(p.X + dx, origin - step, origin);
         m_item_table.Transform.LocalPosition = p;
+    }
+
+    private bool HasTwoShownRows()
+    {
+        int shown = 0;
+        foreach (var (_, row) in m_dicRow) if (row.IsAlive() && row.ActiveSelf && ++shown == 2) return true;
+        return false;
     }
 
     /// <summary>
