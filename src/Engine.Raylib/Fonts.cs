@@ -25,15 +25,55 @@ internal sealed unsafe class Fonts : IDisposable
     private bool _loaded;
     private bool _dirty;
     private bool _checked;
+    private Raster? _prepared;
 
-    public Fonts(string? path, string? fallbackPath = null)
+    public Fonts(Files files)
     {
-        Path = path;
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        _codepoints.Add(HangulProbe);
+        Path = files.MainPath;
+        foreach (var c in InitialCodepoints()) _codepoints.Add(c);
+        _prepared = files.Prepared;
         if (Path == null) { Log.Warning("no font with Hangul glyphs found (install fonts-nanum or pass --font); Korean text will show as boxes"); return; }
-        _mainData = ReadFont(Path);
-        if (fallbackPath != null && fallbackPath != Path) { FallbackPath = fallbackPath; _fallbackData = ReadFont(fallbackPath); }
+        _mainData = files.MainData;
+        if (files.FallbackPath != null && files.FallbackPath != Path) { FallbackPath = files.FallbackPath; _fallbackData = files.FallbackData; }
+    }
+
+    /// <summary>Printable ASCII and the Hangul probe: what the first load always holds.</summary>
+    private static int[] InitialCodepoints()
+    {
+        var cps = new int[127 - 32 + 1];
+        for (int c = 32; c < 127; c++) cps[c - 32] = c;
+        cps[^1] = HangulProbe;
+        return cps;
+    }
+
+    /// <summary>
+    /// The font files found and read, with the first set of glyphs already rasterised. Finding asks fontconfig (a
+    /// process each), reading takes megabytes and rasterising takes milliseconds; none of it needs the window, so the
+    /// host does it on a worker while the window opens.
+    /// </summary>
+    public sealed class Files
+    {
+        public Files(string? mainPath, byte[]? mainData, string? fallbackPath, byte[]? fallbackData)
+        {
+            MainPath = mainPath; MainData = mainData; FallbackPath = fallbackPath; FallbackData = fallbackData;
+        }
+
+        public string? MainPath { get; }
+        public byte[]? MainData { get; }
+        public string? FallbackPath { get; }
+        public byte[]? FallbackData { get; }
+        /// <summary>The glyphs of the initial codepoints, packed; taken (and freed) by the first load.</summary>
+        internal Raster? Prepared { get; private set; }
+
+        public static Files None => new(null, null, null, null);
+
+        public static Files Locate(string? setting)
+        {
+            string? path = Find(setting), fallback = FindFallback();
+            var files = new Files(path, path == null ? null : ReadFont(path), fallback, fallback == null || fallback == path ? null : ReadFont(fallback));
+            if (files.MainData != null) files.Prepared = Raster.Make(files.MainData, files.FallbackData, InitialCodepoints());
+            return files;
+        }
     }
 
     private static byte[]? ReadFont(string path)
@@ -155,55 +195,99 @@ internal sealed unsafe class Fonts : IDisposable
         }
     }
 
-    /// <summary>
-    /// Rasterises every codepoint from the main font, the ones it lacks from the fallback font, and packs both into
-    /// one atlas. A glyph is missing when the font gives it neither an advance nor a picture.
-    /// </summary>
+    /// <summary>The prepared raster when it holds exactly the codepoints wanted now (the set only grows from it), else a new one.</summary>
     private bool TryLoad(out Font font)
     {
         font = default;
-        var cps = _codepoints.ToArray();
-        GlyphInfo* glyphs = Rasterise(_mainData!, cps);
-        if (glyphs == null) return false;
+        var raster = _prepared;
+        _prepared = null;
+        if (raster != null && raster.Count != _codepoints.Count) { raster.Dispose(); raster = null; }
+        raster ??= Raster.Make(_mainData!, _fallbackData, _codepoints.ToArray());
+        if (raster == null) return false;
         _missing.Clear();
-        var lacking = new List<int>();
-        for (int i = 0; i < cps.Length; i++)
-            if (IsMissing(glyphs[i]) && cps[i] != ' ') lacking.Add(i);
-        if (lacking.Count > 0 && _fallbackData != null)
+        _missing.UnionWith(raster.Missing);
+        return raster.ToFont(out font);
+    }
+
+    /// <summary>
+    /// Glyphs rasterised from the main font, the ones it lacks from the fallback font, packed into one atlas picture
+    /// with its smaller levels: all on the processor, so it may be made on any thread. A glyph is missing when the font
+    /// gives it neither an advance nor a picture.
+    /// </summary>
+    internal sealed class Raster : IDisposable
+    {
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private Image _atlas;
+
+        private Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, HashSet<int> missing)
         {
-            var want = new int[lacking.Count];
-            for (int k = 0; k < want.Length; k++) want[k] = cps[lacking[k]];
-            GlyphInfo* more = Rasterise(_fallbackData, want);
-            if (more != null)
-            {
-                for (int k = 0; k < want.Length; k++)
-                {
-                    if (IsMissing(more[k])) continue;
-                    ref var slot = ref glyphs[lacking[k]];
-                    Raylib_cs.Raylib.UnloadImage(slot.Image);
-                    slot = more[k];
-                    more[k].Image = default; // now owned by the merged set
-                }
-                Raylib_cs.Raylib.UnloadFontData(more, want.Length);
-            }
+            _glyphs = glyphs; _recs = recs; _atlas = atlas; Count = count; Missing = missing;
         }
-        foreach (var i in lacking) if (IsMissing(glyphs[i])) _missing.Add(cps[i]);
-        Rectangle* recs = null;
-        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
-        if (atlas.Data == null) { Raylib_cs.Raylib.UnloadFontData(glyphs, cps.Length); return false; }
-        font.BaseSize = BaseSize;
-        font.GlyphCount = cps.Length;
-        font.GlyphPadding = GlyphPadding;
-        font.Glyphs = glyphs;
-        font.Recs = recs;
-        // The smaller levels are made here, on the processor: asking the GL to make them costs a tenth of a second
-        // under software rendering, on the first frame.
-        Raylib_cs.Raylib.ImageMipmaps(&atlas);
-        font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
-        Raylib_cs.Raylib.UnloadImage(atlas);
-        if (font.Texture.Id != 0) return true;
-        Raylib_cs.Raylib.UnloadFont(font);
-        return false;
+
+        public int Count { get; }
+        public HashSet<int> Missing { get; }
+
+        public static Raster? Make(byte[] mainData, byte[]? fallbackData, int[] cps)
+        {
+            GlyphInfo* glyphs = Rasterise(mainData, cps);
+            if (glyphs == null) return null;
+            var lacking = new List<int>();
+            for (int i = 0; i < cps.Length; i++)
+                if (IsMissing(glyphs[i]) && cps[i] != ' ') lacking.Add(i);
+            if (lacking.Count > 0 && fallbackData != null)
+            {
+                var want = new int[lacking.Count];
+                for (int k = 0; k < want.Length; k++) want[k] = cps[lacking[k]];
+                GlyphInfo* more = Rasterise(fallbackData, want);
+                if (more != null)
+                {
+                    for (int k = 0; k < want.Length; k++)
+                    {
+                        if (IsMissing(more[k])) continue;
+                        ref var slot = ref glyphs[lacking[k]];
+                        Raylib_cs.Raylib.UnloadImage(slot.Image);
+                        slot = more[k];
+                        more[k].Image = default; // now owned by the merged set
+                    }
+                    Raylib_cs.Raylib.UnloadFontData(more, want.Length);
+                }
+            }
+            var missing = new HashSet<int>();
+            foreach (var i in lacking) if (IsMissing(glyphs[i])) missing.Add(cps[i]);
+            Rectangle* recs = null;
+            var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+            if (atlas.Data == null) { Raylib_cs.Raylib.UnloadFontData(glyphs, cps.Length); return null; }
+            // The smaller levels are made here, on the processor: asking the GL to make them costs a tenth of a
+            // second under software rendering, on the first frame.
+            Raylib_cs.Raylib.ImageMipmaps(&atlas);
+            return new Raster(glyphs, recs, atlas, cps.Length, missing);
+        }
+
+        /// <summary>Uploads the atlas (on the window's thread) and hands the glyphs to the font; the raster is spent.</summary>
+        public bool ToFont(out Font font)
+        {
+            font = default;
+            font.BaseSize = BaseSize;
+            font.GlyphCount = Count;
+            font.GlyphPadding = GlyphPadding;
+            font.Glyphs = _glyphs;
+            font.Recs = _recs;
+            font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(_atlas);
+            Raylib_cs.Raylib.UnloadImage(_atlas);
+            _glyphs = null; _recs = null; _atlas = default;
+            if (font.Texture.Id != 0) return true;
+            Raylib_cs.Raylib.UnloadFont(font);
+            return false;
+        }
+
+        public void Dispose()
+        {
+            if (_glyphs != null) Raylib_cs.Raylib.UnloadFontData(_glyphs, Count);
+            if (_recs != null) Raylib_cs.Raylib.MemFree(_recs);
+            if (_atlas.Data != null) Raylib_cs.Raylib.UnloadImage(_atlas);
+            _glyphs = null; _recs = null; _atlas = default;
+        }
     }
 
     private static GlyphInfo* Rasterise(byte[] data, int[] codepoints)
@@ -262,6 +346,8 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
+        _prepared?.Dispose();
+        _prepared = null;
         if (_loaded && Path != null && _font.Texture.Id != 0 && _font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id) Raylib_cs.Raylib.UnloadFont(_font);
         _loaded = false;
     }

@@ -49,22 +49,38 @@ public sealed class RaylibHost : IHostServices
         Directory.CreateDirectory(data);
         Platform.PersistentDataPath = data;
 
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!RaylibHostOptions.HasDisplay(Environment.GetEnvironmentVariable, RaylibHostOptions.UsesX11OrWayland))
+        {
+            Log.Error("no display to open the window on: DISPLAY (or WAYLAND_DISPLAY) is not set; run under a desktop session or xvfb-run");
+            return 2;
+        }
         Prefs.Open(Path.Combine(data, Prefs.FileName));
         var (width, height) = OpeningSize();
+        // What needs no window is done beside the window's opening, which takes a tenth of a second by itself.
+        var prepared = _options.Prepare is { } prepare ? Beside(() => { prepare(); return true; }, "prepare") : Task.FromResult(true);
+        var fontFiles = Beside(() => Fonts.Files.Locate(_options.FontPath), "fonts");
+        var audio = Beside(RaylibAudio.TryOpen, "audio");
 
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.UseMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(width, height, _options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); Prefs.Close(); return 2; }
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened");
+            Finish(prepared, "preparing the first scene");
+            Finish(audio, "opening the audio device")?.Dispose();
+            Prefs.Close();
+            return 2;
+        }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib_cs.Raylib.SetWindowMinSize(RaylibHostOptions.MinSide, RaylibHostOptions.MinSide);
         _textures = new GpuTextures();
-        _fonts = new Fonts(Fonts.Find(_options.FontPath), Fonts.FindFallback());
+        _fonts = new Fonts(Finish(fontFiles, "finding the fonts") ?? Fonts.Files.None);
         _worldDrawer = new WorldDrawer(_textures, _fonts);
         _screenDrawer = new ScreenDrawer(_textures, _fonts);
-        _audio = RaylibAudio.TryOpen();
+        _audio = Finish(audio, "opening the audio device");
 
         _world = new World();
         _world.MakeCurrent();
@@ -77,6 +93,7 @@ public sealed class RaylibHost : IHostServices
         int fps = -1;
         try
         {
+            Finish(prepared, "preparing the first scene");
             buildFirstScene();
             long frame = 0;
             _frame = 0;
@@ -98,6 +115,7 @@ public sealed class RaylibHost : IHostServices
                 if (fixedStep && frame >= _options.ScreenshotAfterFrames) { _exitCode = Capture(_options.ScreenshotPath!) ? 0 : 1; _quit = true; }
                 else if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Path.Combine(data, "screenshots", $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 Raylib_cs.Raylib.EndDrawing();
+                if (frame == 1) Log.Info($"first frame drawn {(DateTime.Now - StartTime()).TotalMilliseconds:0} ms after the program started");
                 _audio?.Update();
                 _textures.Sweep();
                 if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) _quit = true;
@@ -119,6 +137,45 @@ public sealed class RaylibHost : IHostServices
         }
         return _exitCode;
     }
+
+    /// <summary>Runs start-up work on a thread of its own: the thread pool would take milliseconds to start first.</summary>
+    private static Task<T> Beside<T>(Func<T> work, string name)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "start-up " + name }.Start();
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Waits for start-up work done on a worker. Its parts that ask outside programs have their own limits; past this
+    /// one the program goes on without it (what it would have loaded is loaded when first used).
+    /// </summary>
+    private static T? Finish<T>(Task<T> work, string what) where T : class?
+    {
+        Finish((Task)work, what);
+        return work.IsCompletedSuccessfully ? work.Result : default;
+    }
+
+    private static void Finish(Task work, string what)
+    {
+        try
+        {
+            if (!work.Wait(PrepareLimit)) Log.Warning($"{what} took over {PrepareLimit.TotalSeconds:0} s; going on without it");
+        }
+        catch (AggregateException e) { Log.Exception(e.InnerException ?? e, what); }
+    }
+
+    private static DateTime StartTime()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.StartTime;
+    }
+
+    private static readonly TimeSpan PrepareLimit = TimeSpan.FromSeconds(20);
 
     // ---- window size ----
     private const string WidthKey = "Window.Width", HeightKey = "Window.Height";

@@ -25,6 +25,15 @@ public sealed class RaylibHostOptions
         return dirExists("/dev/dri") && list("/dev/dri").Any(f => Path.GetFileName(f).StartsWith("renderD", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Whether a window can open: on Linux and the BSDs a display server must be named (DISPLAY or WAYLAND_DISPLAY);
+    /// without one the window library fails inside its start and takes the process down with it.
+    /// </summary>
+    public static bool HasDisplay(Func<string, string?> env, bool usesX11OrWayland)
+        => !usesX11OrWayland || !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+
+    public static bool UsesX11OrWayland => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+
     public bool UseMsaa => Msaa ?? HasGraphicsProcessor(Environment.GetEnvironmentVariable, Directory.Exists, d => Directory.GetFiles(d));
     /// <summary>The app package folder; the default is the engine's own guess.</summary>
     public string? AssetsRoot { get; set; }
@@ -32,6 +41,11 @@ public sealed class RaylibHostOptions
     public string? DataFolder { get; set; }
     /// <summary>A TTF/OTF with Hangul glyphs; without one the system is asked.</summary>
     public string? FontPath { get; set; }
+    /// <summary>
+    /// Work the first scene needs that needs no window (decoding its pictures, indexing its classes): run on a worker
+    /// while the window opens, and finished before the first scene is built. It must not touch the world.
+    /// </summary>
+    public Action? Prepare { get; set; }
     /// <summary>Write one screenshot here after <see cref="ScreenshotAfterFrames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotAfterFrames { get; set; } = 30;

@@ -31,7 +31,6 @@ public static class Program
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         // Code that must know whether this is a test build asks AppContext, without a reference to this program.
         if (o.TestBuild) AppContext.SetSwitch(LaunchOptions.TestBuildSwitch, true);
-        RegisterClientAssemblies();
         Tressvane.Sdk.SdkSettings.OverridePath = o.SdkSettingsPath;
         string scene = o.Scene ?? StartScene();
 
@@ -43,9 +42,17 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             KeepSize = true,
             Msaa = o.Msaa,
+            // The template classes are indexed, and the boot screen's pictures decoded, while the window opens.
+            Prepare = () =>
+            {
+                RegisterClientAssemblies();
+                if (o.Stage == null && scene == Tressvane.Client.Scenes.SceneCi.SceneName) Tressvane.Client.Scenes.CiSceneLayout.Prepare();
+            },
         };
         if (o.Size is var (w, h)) { host.Width = w; host.Height = h; host.SizeGiven = true; }
-        host.ScriptedTaps = o.Taps.Select(t => (t.Frame, new System.Numerics.Vector2(t.X, t.Y))).ToList();
+        var taps = new List<(long, System.Numerics.Vector2)>(o.Taps.Count);
+        foreach (var t in o.Taps) taps.Add((t.Frame, new System.Numerics.Vector2(t.X, t.Y)));
+        host.ScriptedTaps = taps;
         host.ScriptedBackPresses = o.BackPresses;
         if (o.Frames is int n)
         {

@@ -121,6 +121,35 @@ public class WindowTests
         Assert.Contains("usage: Tressvane", log);
     }
 
+    /// <summary>Without a display the window library gives up; the program says why and stops instead of crashing.</summary>
+    [Fact]
+    public void WithoutADisplayTheProgramSaysSoAndStops()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tressvane-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, log) = RunProgram(withDisplay: false, FindProgram(), "--frames", "2", "--data", dir);
+            Assert.True(code == 2, $"exit code {code}\n{log}");
+            Assert.Contains("no display", log);
+        }
+        finally
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("Linux", null, null, false)]
+    [InlineData("Linux", "", "", false)]
+    [InlineData("Linux", ":0", null, true)]
+    [InlineData("Linux", null, "wayland-0", true)]
+    [InlineData("Windows", null, null, true)]
+    public void ADisplayIsNeededOnlyWhereX11OrWaylandDraw(string os, string? display, string? wayland, bool expected)
+    {
+        string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
+        Assert.Equal(expected, RaylibHostOptions.HasDisplay(Env, usesX11OrWayland: os == "Linux"));
+    }
+
     /// <summary>Runs the program to its end; the exit code and everything it printed.</summary>
     private static (int Code, string Output) RunProgram(bool withDisplay, params string[] args) => ProgramRunner.Run(args, withDisplay);
 

@@ -8,6 +8,8 @@ namespace Tressvane.Client.Toolkit.Sprite;
 /// </summary>
 public sealed class VESK_STM
 {
+    /// <summary>The package folder the build files and their pictures are in.</summary>
+    public const string ResourceFolder = "quorvel/";
     private static VESK_STM? instance;
     public static VESK_STM I => instance ??= new VESK_STM();
 
@@ -43,7 +45,7 @@ public sealed class VESK_STM
             if (Texture.IsAlive(tex)) return tex;
             Dic_Texture.Remove(key);
         }
-        tex = Assets.LoadTexture("quorvel/" + key, warn: false);
+        tex = Assets.LoadTexture(ResourceFolder + key, warn: false);
         Dic_Texture[key] = tex;
         return tex;
     }

@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# Times the program's first drawn frame against a bare window's (the floor): both are started in turn, each run
+# timed from its launch to the line it prints after its first frame, and the medians compared.
+#   bench/startup/startup.sh [runs]        (needs a display: run under xvfb-run -a)
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+runs=${1:-15}
+dotnet build bench/startup -c Release -nologo -v quiet >/dev/null
+dotnet publish src/Game -c Release --use-current-runtime --self-contained true \
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o out/game -nologo -v quiet >/dev/null
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+
+# Milliseconds from launching the command to its "first frame drawn" line.
+first_frame() {
+  local start end line
+  start=$(date +%s%N)
+  end=""
+  while IFS= read -r line; do
+    if [[ -z $end && $line == *"first frame drawn"* ]]; then end=$(date +%s%N); fi
+  done < <("$@" 2>&1)
+  [[ -n $end ]] || { echo "no first frame from: $*" >&2; exit 1; }
+  echo $(( (end - start) / 1000000 ))
+}
+
+median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
+
+bare=(); game=()
+for ((i = 0; i < runs; i++)); do
+  bare+=("$(first_frame dotnet bench/startup/bin/Release/net10.0/BareWindow.dll)")
+  rm -rf "$data"/*
+  game+=("$(first_frame out/game/Tressvane --data "$data" --frames 2)")
+done
+b=$(printf '%s\n' "${bare[@]}" | median)
+g=$(printf '%s\n' "${game[@]}" | median)
+echo "bare window: ${bare[*]} ms (median $b)"
+echo "the game:    ${game[*]} ms (median $g)"
+awk -v g="$g" -v b="$b" 'BEGIN { printf "ratio %.2f\n", g / b }'
