@@ -20,9 +20,11 @@ public sealed class Transform
     /// <summary>Colliders on this object filed by the physics, which hears of each move.</summary>
     internal int _gridColliders;
     internal bool _physicsMoveQueued;
-    private static long s_moves;
-    /// <summary>Counts every transform that started to differ from its kept matrix, anywhere (cheap "anything moved?").</summary>
-    public static long MoveCount => Volatile.Read(ref s_moves);
+    /// <summary>
+    /// Something under this transform moved since a reader last cleared the mark. Readers that walk a subtree clear
+    /// it on every transform they pass, so a move marks its parents only up to the first one still marked.
+    /// </summary>
+    internal bool _subtreeMoved;
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
 
@@ -125,11 +127,11 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
+        for (var p = _parent; p != null && !p._subtreeMoved; p = p._parent) p._subtreeMoved = true;
         if (_dirty) { MarkChildrenOnly(); return; }
         _dirty = true;
         Changed = true;
         _version++;
-        s_moves++;
         if (_gridColliders > 0) SceneObject.World.Physics.Moved(this);
         MarkChildrenOnly();
     }

@@ -62,7 +62,7 @@ public sealed class UiRoot : Component, IScreenLayer
     }
     private struct TouchState { public int Finger; public SceneObject? Pressed; public UiScrollView? Scroll; public Vector2 Start, Last; public bool Dragging; }
 
-    private readonly List<PanelEntry> _panels = new();
+    private List<PanelEntry> _panels = new(), _lastPanels = new();
     private readonly List<WidgetEntry> _widgets = new();
     private readonly List<HitEntry> _hits = new();
     private readonly List<HitEntry> _hitWalk = new();
@@ -79,7 +79,7 @@ public sealed class UiRoot : Component, IScreenLayer
     private int _seqCount, _walkIndex;
     private bool _seqChanged, _moved, _panelsChanged, _orderChanged = true, _hitsStale = true;
     private int _builtStamp = -1, _builtW, _builtH, _builtRootVersion = -1, _buildId;
-    private long _walkedFrame = -1, _walkedMoves = -1;
+    private long _walkedFrame = -1;
     private Matrix4x4 _rootToScreen;
     private SceneObject? _hovered;
 
@@ -142,26 +142,31 @@ public sealed class UiRoot : Component, IScreenLayer
         var rt = Transform;
         bool rootMoved = rt._version != _builtRootVersion || rt._dirty;
         bool screenChanged = _builtW != Screen.Width || _builtH != Screen.Height;
-        if (frame == _walkedFrame && Transform.MoveCount == _walkedMoves && _changed.Count == 0 && !_panelsChanged && !_orderChanged
+        // Walked already this frame, and nothing under the root moved since (what moves elsewhere does not count).
+        if (frame == _walkedFrame && !rt._subtreeMoved && _changed.Count == 0 && !_panelsChanged && !_orderChanged
             && !rootMoved && !screenChanged && _builtStamp == s_stamp) return;
         _walkedFrame = frame;
-        _walkedMoves = Transform.MoveCount;
         Walk();
         for (int i = 0; i < _widgets.Count; i++) if (_widgets[i].Widget.HasAnchors) _widgets[i].Widget.UpdateAnchors();
         bool layout = _seqChanged || _orderChanged || _panelsChanged || rootMoved || screenChanged || _builtStamp != s_stamp;
-        if (!layout && _changed.Count == 0 && !_moved && !_hitsStale) return;
+        if (!layout && _changed.Count == 0 && !_moved && !_hitsStale) { CarryPanels(); return; }
         BuildCount++;
         _buildId++;
         if (layout || !Patch()) Layout(sort: _seqChanged || _orderChanged || _panelsChanged || _builtStamp != s_stamp);
-        else LayOutPanels();
+        else CarryPanels();
         BuildHits();
         for (int i = 0; i < _changed.Count; i++) _changed[i]._queued = false;
         _changed.Clear();
         _panelsChanged = _orderChanged = _hitsStale = false;
     }
 
+    /// <summary>How many times the tree was walked (once a frame, again only when something under the root moved late).</summary>
+    internal int WalkCount { get; private set; }
+
     private void Walk()
     {
+        WalkCount++;
+        (_panels, _lastPanels) = (_lastPanels, _panels);
         _panels.Clear(); _widgets.Clear(); _hitWalk.Clear();
         _seqCount = 0; _walkIndex = 0; _seqChanged = false; _moved = false;
         _panels.Add(new PanelEntry { Parent = -1, Alpha = 1f, Depth = 0 });
@@ -182,6 +187,8 @@ public sealed class UiRoot : Component, IScreenLayer
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
+        // Written only when set: a walk that writes every node each frame costs memory traffic on big trees.
+        if (t._subtreeMoved) t._subtreeMoved = false;
         if (t.Changed) { _moved = true; t.Changed = false; }
         int walk = _walkIndex++;
         var comps = o.Components;
@@ -190,7 +197,7 @@ public sealed class UiRoot : Component, IScreenLayer
             {
                 _panels.Add(new PanelEntry { Panel = p, Parent = panel, Walk = walk, Depth = p.depth });
                 panel = _panels.Count - 1;
-                p._root = this;
+                if (p._root != this) p._root = this;
                 // A panel that moved moves its clip rectangle.
                 if (p._builtVersion != t._version || t._dirty) _panelsChanged = true;
                 Note(p);
@@ -207,7 +214,7 @@ public sealed class UiRoot : Component, IScreenLayer
             {
                 widget ??= w;
                 _widgets.Add(new WidgetEntry { Widget = w, Panel = panel, Depth = w.depth, Walk = walk });
-                w._root = this;
+                if (w._root != this) w._root = this;
                 // Moved since it was filled (itself or a parent): filled again for where it is now.
                 if (w._cacheVersion != t._version || t._dirty) Queue(w);
                 Note(w);
@@ -251,6 +258,23 @@ public sealed class UiRoot : Component, IScreenLayer
         SortPanels(sorted, panels);
         for (int i = 0; i < sorted.Length; i++) panels[sorted[i]].Rank = i;
         return sorted;
+    }
+
+    /// <summary>
+    /// The panels' alpha, clip and rank as the last walk found them: the walk met the same panels in the same order,
+    /// and none of them, the root or the window changed (each would have laid the list out again).
+    /// </summary>
+    private void CarryPanels()
+    {
+        var panels = CollectionsMarshal.AsSpan(_panels);
+        var last = CollectionsMarshal.AsSpan(_lastPanels);
+        if (last.Length != panels.Length) { LayOutPanels(); return; }
+        for (int i = 0; i < panels.Length; i++)
+        {
+            ref var pe = ref panels[i];
+            ref readonly var was = ref last[i];
+            pe.Alpha = was.Alpha; pe.HasClip = was.HasClip; pe.Clip = was.Clip; pe.Rank = was.Rank;
+        }
     }
 
     /// <summary>The whole list again, in draw order, each widget from its kept geometry unless it changed.</summary>

@@ -244,6 +244,36 @@ public class DrawTests
         }
     }
 
+    private sealed class LateMover : Component
+    {
+        public Transform? Target;
+        protected override void LateUpdate() { if (Target != null) Target.LocalPosition += new Vector3(1, 0, 0); }
+    }
+
+    // What moves late in the frame outside the UI (a camera following a runner) does not make the root walk its
+    // tree again when the list is handed over; a late move under the root does, so the drawn frame shows it.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void The_tree_is_walked_again_only_for_a_late_move_under_the_root(bool underRoot, int walksPerFrame)
+    {
+        using var s = new UiScene();
+        var q = s.Quad("q", null, 0, 0, 100, 100, 0);
+        var world = new SceneObject("runner");
+        var mover = new SceneObject("late mover").AddComponent<LateMover>();
+        mover.Target = underRoot ? q.Transform : world.Transform;
+        s.Host.Step();
+        s.Root.Build();
+        for (int i = 0; i < 5; i++)
+        {
+            int before = s.Root.WalkCount;
+            s.Host.Step();
+            var drawn = Dump(s.Root.Build());
+            Assert.Equal(walksPerFrame, s.Root.WalkCount - before);
+            Assert.Equal(FreshDump(s), drawn);
+        }
+    }
+
     [Fact]
     public void A_change_made_after_the_frame_walked_shows_in_the_frame_drawn()
     {

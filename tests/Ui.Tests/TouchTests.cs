@@ -36,6 +36,29 @@ public class TouchTests
         Assert.Equal(1, ra.Calls.Count + rb.Calls.Count);
     }
 
+    // Frames where nothing changes, then one that only recolours a widget: the touch areas keep their panels' clip
+    // and order (a clipped part takes no tap; the front panel wins where two overlap).
+    [Fact]
+    public void Touch_areas_keep_their_panels_clip_and_order_through_quiet_frames_and_a_recolour()
+    {
+        using var s = new UiScene();
+        var back = s.Panel("back", 0);
+        var front = s.Panel("front", 5);
+        front.clipping = true;
+        front.baseClipRegion = new Vector4(0, 0, 300, 300);
+        var (_, under) = Button(s, "under", back.SceneObject, 0, 0, 600, 600, 9);
+        var (over, overRec) = Button(s, "over", front.SceneObject, 0, 0, 500, 500, 0);
+        s.Host.Step(3);
+        over.SceneObject.GetComponent<UiTexture>()!.color = Color.Gray;
+        s.Host.Step();
+        s.Tap(0, 0);
+        Assert.Single(overRec.Calls);
+        Assert.Empty(under.Calls);
+        s.Tap(200, 200); // inside the front button, outside its panel's clip
+        Assert.Single(under.Calls);
+        Assert.Single(overRec.Calls);
+    }
+
     [Fact]
     public void A_popup_shade_blocks_what_lies_under_it_but_not_the_popup_buttons()
     {
