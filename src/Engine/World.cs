@@ -35,6 +35,9 @@ public sealed class World
     private readonly List<StepEntry> _fixedUpdaters = new();
     private readonly List<StepEntry> _gui = new();
     private readonly List<StepEntry> _willRender = new();
+    /// <summary>Entries for components switched on while a pass runs: put in place when it ends, so they do not shift it.</summary>
+    private readonly List<(List<StepEntry> List, StepEntry Entry)> _joinsAfterPass = new();
+    private int _passing;
     private int _staleEntries, _liveEntries;
     private long _nextOrder;
     private readonly List<Component> _pendingStart = new();
@@ -140,15 +143,32 @@ public sealed class World
     private void Join(List<StepEntry> list, Component c, int gen)
     {
         _liveEntries++;
+        if (_passing > 0) { _joinsAfterPass.Add((list, new StepEntry(c, gen))); return; }
+        Insert(list, new StepEntry(c, gen));
+    }
+
+    private static void Insert(List<StepEntry> list, StepEntry entry)
+    {
+        var c = entry.C;
         int n = list.Count;
-        if (n == 0 || list[n - 1].C._order <= c._order) { list.Add(new StepEntry(c, gen)); return; }
+        if (n == 0 || list[n - 1].C._order <= c._order) { list.Add(entry); return; }
         int lo = 0, hi = n;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
             if (list[mid].C._order <= c._order) lo = mid + 1; else hi = mid;
         }
-        list.Insert(lo, new StepEntry(c, gen));
+        list.Insert(lo, entry);
+    }
+
+    /// <summary>
+    /// Puts in place the entries of components switched on during a pass. One switched off again meanwhile goes in
+    /// too, already stale, and is swept with the others.
+    /// </summary>
+    private void JoinAfterPass()
+    {
+        foreach (var (list, entry) in _joinsAfterPass) Insert(list, entry);
+        _joinsAfterPass.Clear();
     }
 
     private void LeaveSteps(Component c)
@@ -256,7 +276,7 @@ public sealed class World
                 Time.FixedSinceStart += fixedDt;
                 var saved = Time.DeltaTime;
                 Time.DeltaTime = fixedDt;
-                Each(_fixedUpdaters, default(FixedStep));
+                Pass(_fixedUpdaters, default(FixedStep));
                 PhysicsStep?.Invoke(fixedDt);
                 FixedStepCount++;
                 Tasks.Run(TaskPhase.Fixed);
@@ -266,10 +286,10 @@ public sealed class World
             if (steps == 8) _fixedAccumulator = 0; // a long stall must not snowball
 
             RunStarts();
-            Each(_updaters, default(UpdateStep));
+            Pass(_updaters, default(UpdateStep));
             Tasks.Run(TaskPhase.Frame);
-            Each(_lateUpdaters, default(LateStep));
-            Each(_willRender, default(WillRenderStep));
+            Pass(_lateUpdaters, default(LateStep));
+            Pass(_willRender, default(WillRenderStep));
             Render?.Invoke();
             Tasks.Run(TaskPhase.EndOfFrame);
             ProcessDestroys();
@@ -282,7 +302,7 @@ public sealed class World
     }
 
     /// <summary>The overlay pass; the window host calls it after drawing the world and the UI.</summary>
-    public void RunGui() => Each(_gui, default(GuiStep));
+    public void RunGui() => Pass(_gui, default(GuiStep));
 
     private void RunStarts()
     {
@@ -310,6 +330,14 @@ public sealed class World
     private readonly struct WillRenderStep : IStep { public void Run(Component c) => c.RunOnWillRenderObject(); public string Name => "OnWillRenderObject"; }
     private readonly struct GuiStep : IStep { public void Run(Component c) => c.RunOnGUI(); public string Name => "OnGUI"; }
 
+    /// <summary>One pass over a step list; what it switches on joins the lists when it ends.</summary>
+    private void Pass<TStep>(List<StepEntry> list, TStep step) where TStep : struct, IStep
+    {
+        _passing++;
+        try { Each(list, step); }
+        finally { if (--_passing == 0 && _joinsAfterPass.Count > 0) JoinAfterPass(); }
+    }
+
     private static void Each<TStep>(List<StepEntry> list, TStep step) where TStep : struct, IStep
     {
         int n = list.Count; // components added during the pass wait for the next frame
@@ -317,9 +345,9 @@ public sealed class World
         {
             var e = list[i];
             var c = e.C;
-            if (e.Gen != c._stepGen || c._destroyed || !c._enabled || !c._started) continue;
-            var o = c._owner!;
-            if (!o._activeInHierarchy || o._destroyed) continue;
+            // A component switched off or deactivated leaves the lists at once (its generation moves on); one
+            // destroyed this frame stays in them until the frame ends.
+            if (e.Gen != c._stepGen || c._destroyed || !c._started || c._owner!._destroyed) continue;
             try { step.Run(c); }
             catch (Exception ex) { Log.Exception(ex, $"{step.Name} of {c}"); }
         }

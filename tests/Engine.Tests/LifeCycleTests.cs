@@ -123,6 +123,50 @@ public class LifeCycleTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, Steps("A"));
     }
 
+    private sealed class Switcher : Component
+    {
+        public Component? Target;
+        public bool TurnOn;
+        protected override void Update()
+        {
+            Recorder.Journal.Add(SceneObject.Name + ":Update");
+            if (Target != null) { Target.Enabled = TurnOn; Target = null; }
+        }
+    }
+
+    // A component switched on or off by another one's step, before or after it in the frame's order: every other
+    // component still steps exactly once that frame, and the switched one follows its new state from the next frame.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    public void Switching_a_component_during_the_pass_steps_every_other_one_exactly_once(int target, bool turnOn)
+    {
+        using var host = new HeadlessHost();
+        var recorders = new Recorder[3];
+        Switcher? switcher = null;
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject(i == 1 ? "S" : "R" + i);
+            if (i == 1) switcher = o.AddComponent<Switcher>();
+            else recorders[i == 0 ? 0 : i - 1] = o.AddComponent<Recorder>();
+        }
+        var switched = recorders[target == 0 ? 0 : 1];
+        if (turnOn) switched.Enabled = false;
+        host.Step();
+        Recorder.Journal.Clear();
+        switcher!.Target = switched;
+        switcher.TurnOn = turnOn;
+        host.Step();
+        var others = recorders.Where(r => r != switched).Select(r => r.SceneObject.Name).Append("S");
+        foreach (var name in others) Assert.Equal(new[] { "Update" }, Steps(name));
+        Recorder.Journal.Clear();
+        host.Step();
+        Assert.Equal(turnOn, Steps(switched.SceneObject.Name).Contains("Update"));
+        foreach (var name in others) Assert.Equal(new[] { "Update" }, Steps(name));
+    }
+
     [Fact]
     public void A_disabled_component_gets_no_frame_steps_and_starts_when_enabled()
     {

@@ -30,6 +30,44 @@ public class WindowTests
         return t;
     }
 
+    // The program's preparation runs on a worker while the window opens and is over before the first scene is
+    // built; one that fails is logged and the game goes on (what it would have loaded is loaded when first used).
+    [WindowFact]
+    public void Preparation_runs_beside_the_window_and_ends_before_the_first_scene()
+    {
+        foreach (bool fails in new[] { false, true })
+        {
+            int mainThread = Environment.CurrentManagedThreadId, preparedOn = -1;
+            bool preparedBeforeBuild = false;
+            var log = new List<LogEntry>();
+            Action<LogEntry> listen = e => { lock (log) log.Add(e); };
+            Log.MessageReceived += listen;
+            var data = Path.Combine(Path.GetTempPath(), "tressvane-ui-prepare-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                int code = RaylibHost.Run(new RaylibHostOptions
+                {
+                    Width = 320, Height = 480, AssetsRoot = UiScene.AssetsDir, DataFolder = data, MaxFrames = 2,
+                    Prepare = () =>
+                    {
+                        Thread.Sleep(50);
+                        preparedOn = Environment.CurrentManagedThreadId;
+                        if (fails) throw new InvalidOperationException("no pictures");
+                    },
+                }, () => preparedBeforeBuild = preparedOn != -1);
+                Assert.Equal(0, code);
+                Assert.True(preparedBeforeBuild, "the first scene was built before the preparation ended");
+                Assert.NotEqual(mainThread, preparedOn);
+                lock (log) Assert.Equal(fails, log.Any(e => e.Level == LogLevel.Error && e.Message.Contains("no pictures")));
+            }
+            finally
+            {
+                Log.MessageReceived -= listen;
+                try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
+            }
+        }
+    }
+
     [WindowFact]
     public void Sample_dialog_draws_in_the_window_over_its_shade()
     {

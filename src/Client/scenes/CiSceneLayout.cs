@@ -15,9 +15,9 @@ public sealed class CiSceneLayout : Component
     public SceneCi? Controller { get; private set; }
 
     /// <summary>
-    /// Loads what this screen needs that needs no window: its pictures (the backdrop alone is a fifth of a second's
-    /// decoding on one core), its atlas and templates, and the class index. Runs on a worker while the window opens, so
-    /// the build finds them cached; it touches no scene.
+    /// Loads what this screen needs that needs no window: its pictures (decoding the backdrop alone takes tens of
+    /// milliseconds), its atlas and templates, and the class index. Runs on a worker while the window opens, so the
+    /// build finds them cached; it touches no scene.
     /// </summary>
     public static void Prepare()
     {
