@@ -115,7 +115,7 @@ public sealed class RaylibHost : IHostServices
                 if (fixedStep && frame >= _options.ScreenshotAfterFrames) { _exitCode = Capture(_options.ScreenshotPath!) ? 0 : 1; _quit = true; }
                 else if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Path.Combine(data, "screenshots", $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 Raylib_cs.Raylib.EndDrawing();
-                if (frame == 1) Log.Info($"first frame drawn {(DateTime.Now - StartTime()).TotalMilliseconds:0} ms after the program started");
+                if (frame == 1) LogFirstFrame();
                 _audio?.Update();
                 _textures.Sweep();
                 if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) _quit = true;
@@ -169,10 +169,18 @@ public sealed class RaylibHost : IHostServices
         catch (AggregateException e) { Log.Exception(e.InnerException ?? e, what); }
     }
 
-    private static DateTime StartTime()
+    /// <summary>How long the start took, for whoever tunes it (the process's start time is the system's to tell).</summary>
+    private static void LogFirstFrame()
     {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return self.StartTime;
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            Log.Info($"first frame drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the program started");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            Log.Info("first frame drawn");
+        }
     }
 
     private static readonly TimeSpan PrepareLimit = TimeSpan.FromSeconds(20);
