@@ -86,15 +86,7 @@ public sealed class KitAdFaces : IAdFaces
         public void Destroy() { if (_strip.IsAlive()) SceneObject.Destroy(_strip); }
     }
 
-    private UiRoot Root()
-    {
-        if (_root != null && _root.IsAlive() && _root.SceneObject.World == World.Current) return _root;
-        var o = new SceneObject(RootName);
-        o.Keep();
-        _root = o.AddComponent<UiRoot>();
-        _root.order = RootOrder;
-        return _root;
-    }
+    private UiRoot Root() => Faces.KitFaces.KeptRoot(ref _root, RootName, RootOrder);
 
     private static void Button(SceneObject parent, string name, string text, string sprite, Vector2 at, Action pressed, int width = 230)
     {

@@ -97,14 +97,17 @@ public sealed class KitFaces : ISdkFaces
         return dialog;
     }
 
-    private UiRoot Root()
+    private UiRoot Root() => KeptRoot(ref _root, RootName, RootOrder);
+
+    /// <summary>A UI root of the stand-ins' own, kept across scene loads, made again in a new world.</summary>
+    internal static UiRoot KeptRoot(ref UiRoot? root, string name, int order)
     {
-        if (_root != null && _root.IsAlive() && _root.SceneObject.World == World.Current) return _root;
-        var o = new SceneObject(RootName);
+        if (root != null && root.IsAlive() && root.SceneObject.World == World.Current) return root;
+        var o = new SceneObject(name);
         o.Keep();
-        _root = o.AddComponent<UiRoot>();
-        _root.order = RootOrder;
-        return _root;
+        root = o.AddComponent<UiRoot>();
+        root.order = order;
+        return root;
     }
 
     internal static SceneObject Child(SceneObject parent, string name, Vector3 position)
