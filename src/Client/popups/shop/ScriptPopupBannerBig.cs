@@ -107,6 +107,7 @@ public sealed class ScriptPopupBannerBig : ScriptPopupWindow, NetEventReceiver
         Log.Info("[URLs]:" + _msg.GetText());
         if (_msg.NextToken() != "event_urls") Log.Error("네트워크 에러 event_urls: 원하지않는값 전달");
         if (!int.TryParse(_msg.NextToken(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count)) return;
+        count = _msg.RowsHeld(count, 3);
         for (int i = 0; i < count; i++)
         {
             string title = _msg.NextToken(), img = _msg.NextToken(), link = _msg.NextToken();
