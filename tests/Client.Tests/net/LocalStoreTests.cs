@@ -1,3 +1,4 @@
+using Tressvane.Client.Framework;
 using Tressvane.Client.Net;
 using Tressvane.Engine;
 
@@ -51,6 +52,39 @@ public class LocalStoreTests
                 Assert.Equal("d", Net_ST.LOADTEXT("B", "d"));
         }
         finally { Directory.Delete(data, true); if (Directory.Exists(other)) Directory.Delete(other, true); }
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("half", true)]
+    [InlineData("another id", true)]
+    [InlineData("another id", false)]
+    public void A_value_that_fails_its_check_is_named_in_a_warning_in_every_build_without_its_text(string storedId, bool testBuild)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tressvane-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string id;
+            using (var h = new ClientHarness(withServer: false, dataFolder: data))
+            {
+                Net_ST.SAVETEXT("gem", "secret-1234");
+                Prefs.Save();
+                id = Platform.DeviceId;
+            }
+            // Both copies of the id changed: the values were bound to an id this store no longer holds.
+            File.WriteAllText(Path.Combine(data, "device-id"), storedId == "half" ? id[..16] : storedId == "" ? "" : Guid.NewGuid().ToString("N"));
+            File.Delete(Path.Combine(data, "device-id.copy"));
+            using (var h = new ClientHarness(withServer: false, dataFolder: data))
+            {
+                BuildSettings.IsDebugBuild = testBuild;
+                Assert.Equal("0", Net_ST.LOADTEXT("gem", "0"));
+                Net_ST.LOADTEXT("gem", "0");
+                var warnings = h.Logs.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("'gem'", StringComparison.Ordinal)).ToList();
+                Assert.Single(warnings);
+                Assert.DoesNotContain(h.LogLines, l => l.Contains("secret", StringComparison.Ordinal));
+            }
+        }
+        finally { Directory.Delete(data, true); }
     }
 
     [Theory]
