@@ -29,7 +29,7 @@ internal static class DeviceIdFile
 
         if (plain.State == State.Valid && (copy.State != State.Valid || copy.Id == plain.Id))
         {
-            if (copy.State != State.Valid) Repair(copyFile, copy, plain.Id, "its copy", copy: true);
+            if (copy.State != State.Valid) Repair(copyFile, copy, plain.Id, "the device id copy", copy: true);
             return plain.Id;
         }
         if (copy.State == State.Valid)
@@ -51,7 +51,7 @@ internal static class DeviceIdFile
         if (plain.State == State.Damaged || copy.State == State.Damaged)
             Log.Error("device id damaged and not held by its copy either (" + plain.Why + copy.Why + "); a new id is made, so values stored with the old one read as their defaults; the damaged files are kept beside it");
         Repair(file, plain, made, "the device id file", copy: false);
-        Repair(copyFile, copy, made, "its copy", copy: true);
+        Repair(copyFile, copy, made, "the device id copy", copy: true);
         return made;
     }
 
@@ -113,5 +113,4 @@ internal static class DeviceIdFile
             Log.Warning(what + " not stored: " + e.Message);
         }
     }
-
 }

@@ -48,7 +48,7 @@ public class DeviceIdTests
         Assert.Equal(stored, File.ReadAllText(path));
         if (written == null) Assert.Empty(data.Aside(file));
         else Assert.Equal(written, File.ReadAllText(Assert.Single(data.Aside(file))));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(file == Plain ? "device id file" : "its copy", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(file == Plain ? "device id file" : "device id copy", StringComparison.Ordinal));
     }
 
     [Fact]
