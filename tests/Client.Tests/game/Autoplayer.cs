@@ -74,6 +74,9 @@ internal sealed class Autoplayer
         _framesSinceTap = 0;
     }
 
+    /// <summary>The marker the runner comes to next, as drawn, or none.</summary>
+    public SpriteRenderer? MarkerAhead() => _runner() is { } r ? NextMarkerAhead(r, out _) : null;
+
     /// <summary>The nearest unused marker on the runner's line in front of it (or a hair behind, when it is late).</summary>
     private SpriteRenderer? NextMarkerAhead(Transform runner, out float bestAlong)
     {

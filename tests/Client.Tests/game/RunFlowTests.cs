@@ -34,6 +34,32 @@ public sealed class RunFlowTests
         Assert.Equal("100014", Prefs.GetString(DeviceProgressStore.Prefix + BaseNetWorkCall.DeathStageKey));
     }
 
+    /// <summary>
+    /// Appending the next stage's map renumbers the chain's triggers; a tap made at once after it (an early tap, before
+    /// the runner reaches its next tile) still goes to the marker ahead, not to the first marker of the stage behind.
+    /// </summary>
+    [Fact]
+    public void A_tap_right_after_the_next_map_is_appended_goes_to_the_marker_ahead()
+    {
+        using var run = new GameRun().Start(WORLDNAME.A, 3);
+        var title = run.Parts.Hud._labelStage!;
+        // The second append, made on stage 4, leaves stage 3 behind the runner in the chain.
+        Assert.True(run.AutoPlayUntil(() => title.text == "STAGE 4" && run.Player.NextMapLoad == NEXT_MAP_LOAD.LOAD));
+        var ahead = run.Auto.MarkerAhead()!;
+        var markers = run.Map._mapTr!.SceneObject.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => r.Sprite != null && Autoplayer.MarkerPictures.Contains(r.Sprite.Name) && r.Enabled && r.Color.A >= 1).ToList();
+        Assert.Contains(ahead, markers);
+        run.Host.Tap(new Vector2(360, 900));
+        run.Host.Step(3);
+        var faded = markers.Where(r => !r.Enabled || r.Color.A < 1).ToList();
+        Assert.Equal(new[] { ahead }, faded);
+        // The runner turned the way the marker ahead points.
+        var turn = ahead.GetComponent<GroundTrigger>()!;
+        Assert.Equal(GROUNDTRIGGER.DIRECTION, turn._trigger);
+        static float Deg(float a) => (a % 360 + 360) % 360;
+        Assert.Equal(Deg(GlobalDefines.Yaw(turn._direction)!.Value), Deg(run.Player.Transform.LocalEulerAngles.Y), 1);
+    }
+
     [Fact]
     public void Running_into_an_obstacle_without_jumping_ends_the_run()
     {
