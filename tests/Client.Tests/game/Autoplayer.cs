@@ -23,7 +23,7 @@ internal sealed class Autoplayer
     private readonly Vector2 _tapAt;
     private readonly List<SpriteRenderer> _markers = new();
     private readonly HashSet<SpriteRenderer> _letPass = new();
-    private Transform? _seenTrack;
+    private Transform? _seenTrack, _seenFirst, _seenLast;
     private int _seenBlocks = -1;
     private Vector3? _lastPos;
     private SpriteRenderer? _lastTapped;
@@ -104,14 +104,15 @@ internal sealed class Autoplayer
         m.IsAlive() && m.Enabled && m.SceneObject.ActiveInHierarchy && m.Sprite != null && MarkerPictures.Contains(m.Sprite.Name)
         && m.Color.A >= 0.999f && !_letPass.Contains(m) && !(m == _lastTapped && _framesSinceTap < 5);
 
-    /// <summary>Collects the marker pictures again whenever blocks were added to or removed from the track.</summary>
+    /// <summary>Collects the marker pictures again whenever the track's blocks changed (added, removed, or laid anew).</summary>
     private void RefreshMarkers()
     {
         var track = _track();
         if (track == null) { _markers.Clear(); return; }
-        if (track == _seenTrack && track.ChildCount == _seenBlocks) return;
-        _seenTrack = track;
-        _seenBlocks = track.ChildCount;
+        int n = track.ChildCount;
+        Transform? first = n > 0 ? track.GetChild(0) : null, last = n > 0 ? track.GetChild(n - 1) : null;
+        if (track == _seenTrack && n == _seenBlocks && first == _seenFirst && last == _seenLast) return;
+        (_seenTrack, _seenBlocks, _seenFirst, _seenLast) = (track, n, first, last);
         _markers.Clear();
         var all = new List<SpriteRenderer>();
         track.SceneObject.CollectInChildren(all, includeInactive: true);

@@ -162,6 +162,39 @@ public sealed class RunFlowTests
         Assert.False(GD._isUseNextstageItem);
     }
 
+    /// <summary>
+    /// A world's last stage: a fall there shows and saves that stage (nothing past the world's count), a replay plays it
+    /// again, and its clear is recorded and ends the world, whose popup goes home on the back key.
+    /// </summary>
+    [Fact]
+    public void A_worlds_last_stage_is_shown_saved_replayed_and_its_clear_ends_the_world()
+    {
+        using var run = new GameRun().Start(WORLDNAME.D, 100);
+        Tressvane.Engine.Scenes.Register(PopupGameOver.MainSceneName, () => new SceneObject("MainMenu"));
+        Assert.True(run.AutoPlayUntil(() => run.Status == GAME_STATUS.GAMEOVER, skip: t => t._trigger == GROUNDTRIGGER.DIRECTION));
+        var over = run.WaitForPopup<PopupGameOver>();
+        Assert.Equal("100 / 100", over._stage!.text);
+        Assert.Equal("3000100", Prefs.GetString(DeviceProgressStore.Prefix + BaseNetWorkCall.DeathStageKey));
+        over.Replay();
+        Assert.True(run.Host.RunUntil(() => run.Status == GAME_STATUS.GAMEPLAY, 300));
+        Assert.Equal(1, AutoplayerTests.CountStarts(run.Map));
+
+        Assert.True(run.AutoPlayUntil(() => run.Status == GAME_STATUS.GAMEOVER));
+        var clear = run.WaitForPopup<PopupWorldClear>();
+        Assert.Null(run.Popup<PopupGameOver>());
+        Assert.Equal(100, GD._stageIndex);
+        // Nothing was appended past the last stage, and the record holds it with its stars and nothing after it.
+        Assert.Equal(1, AutoplayerTests.CountStarts(run.Map));
+        var record = GameData._jsonWorldStageClearInfo.Get(WORLDNAME.D)!;
+        Assert.Equal(100, record.Count);
+        Assert.Equal(3, GameData.intParse(record[99]));
+        Assert.Equal(record.ToJsonString(), Prefs.GetString(DeviceProgressStore.Prefix + BaseNetWorkCall.ClearInfoKeys[3]));
+        Assert.Equal(("STAGE 100", "of 100"), (run.Parts.Hud._labelStage!.text, run.Parts.Hud._labelStageOf!.text));
+        Assert.Equal("3 / 300", clear._stars!.text);
+        run.Host.PressKey(Key.Escape);
+        Assert.True(run.Host.RunUntil(() => Tressvane.Engine.Scenes.ActiveName == PopupGameOver.MainSceneName, 100));
+    }
+
     [Fact]
     public void Home_and_the_back_key_leave_for_the_main_menu()
     {
