@@ -117,7 +117,7 @@ public sealed class MainManager : BaseNetWorkCall
         ShowStage(1, _labelworldBStage);
         ShowStage(2, _labelworldCStage);
         ShowStage(3, _labelworldDStage);
-        if (GD._adButtonUpdate && _serverCallState == 1 || !_locksShown && AdCountsLoaded)
+        if ((GD._adButtonUpdate && _serverCallState == 1) || (!_locksShown && AdCountsLoaded))
         {
             _locksShown = true;
             ShowLock(GameData._world_B_AD, GD.MAX_WORLD_B_AD, _labelworld_B_ADCount, _spriteWorld_B_Open);
