@@ -19,7 +19,7 @@ fc-list :lang=ja 2>/dev/null | grep -qi '\.ttf' || want+=(fonts-ipafont-gothic f
 # Devanagari and Thai from Noto's small UI faces, Vietnamese tone marks from DejaVu, and the simplified Chinese
 # characters the Japanese font lacks from Droid Sans Fallback (one plain TTF; the Noto CJK package is 56 MB of
 # font collections the window library cannot read).
-has_char() { fc-list ":charset=$1" 2>/dev/null | grep -q .; }
+has_char() { fc-list ":charset=$1" file 2>/dev/null | grep -qiE '\.(ttf|otf):'; }
 { has_char fe8d && has_char 939 && has_char e44; } || want+=(fonts-noto-ui-core fontconfig)
 has_char 1ebf || want+=(fonts-dejavu-core fontconfig)
 has_char 7b80 || want+=(fonts-droid-fallback fontconfig)

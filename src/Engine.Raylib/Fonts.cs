@@ -111,11 +111,11 @@ internal sealed unsafe class Fonts : IDisposable
         return null;
     }
 
-    /// <summary>fontconfig's font for one character, when it names a file the rasteriser can read.</summary>
+    /// <summary>fontconfig's best font for one character among the files the rasteriser can read.</summary>
     public static string? FindFor(int codepoint)
     {
-        var file = AskFontconfig(":charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture));
-        return file != null && File.Exists(file) && IsOutlineFont(file) ? file : null;
+        var sorted = AskFontconfig(":charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture), sorted: true);
+        return sorted?.Split('\n').Select(l => l.Trim()).FirstOrDefault(f => f.Length > 0 && IsOutlineFont(f) && File.Exists(f));
     }
 
     private static readonly string[] FallbackPaths =
@@ -136,13 +136,15 @@ internal sealed unsafe class Fonts : IDisposable
     // Font collections (.ttc) are not read by the window library's rasteriser.
     private static bool IsOutlineFont(string p) => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
-    private static string? AskFontconfig(string pattern)
+    /// <summary>The file fontconfig matches to a pattern, or (sorted) every file, best first, one a line.</summary>
+    private static string? AskFontconfig(string pattern, bool sorted = false)
     {
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (sorted) psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(sorted ? "%{file}\n" : "%{file}");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p == null) return null;
