@@ -1,6 +1,7 @@
 using System.Collections;
 using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
+using Tressvane.Ui;
 
 namespace Tressvane.Client.Game;
 
@@ -50,6 +51,9 @@ public static class GameText
 {
     /// <summary>The translation of a Korean source text (the text itself when there is none).</summary>
     public static Func<string, string> Trans { get; set; } = s => s;
+
+    /// <summary>Makes a label show its caption, and any text put into it later, in the player's language.</summary>
+    public static Action<UiLabel> Localize { get; set; } = _ => { };
 
     /// <summary>Whether the back key was pressed for this popup in this frame (it must be the front-most one).</summary>
     public static Func<Component, bool> IsPressBack { get; set; } = DefaultPressBack;

@@ -105,8 +105,15 @@ public static class MainMenuControls
         foreach (var (caption, handler, face) in buttons)
         {
             if (handler == nameof(SceneMain.Show_Test) && !SceneMain.IsDebugBuild) continue;
-            MenuArt.Button(middle, "Btn_" + handler, face, 74, 74, 8, x, y, menu, handler, caption, caption.Length > 2 ? 20 : 26);
+            MenuArt.Button(middle, "Btn_" + handler, face, 74, 74, 8, x, y, menu, handler, caption, CaptionSize(STM.Trans(caption), 26, 50));
             y -= 86;
         }
+    }
+
+    /// <summary>The largest size up to the given one at which a caption (in the player's language) fits the width.</summary>
+    private static int CaptionSize(string caption, int size, float width)
+    {
+        float w = Platform.MeasureText(caption, size).X;
+        return w <= width ? size : Math.Max(12, (int)(size * width / w));
     }
 }

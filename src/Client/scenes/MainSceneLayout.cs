@@ -169,7 +169,7 @@ public sealed class MainSceneLayout : Component
             float x = (i - 2.5f) * 116;
             var b = MenuArt.Button(dock.SceneObject, "Btn_" + handlers[i], "button_blue", 104, 104, 6, x, 14, menu, handlers[i]);
             MenuArt.Sprite(b.SceneObject, "Icon", MenuArt.Items, icons[i], 76, 76, 8, 0, 6);
-            MenuArt.Label(b.SceneObject, "Label", names[i], 26, 10, 0, -60, MenuArt.Cream);
+            MenuArt.Translated(MenuArt.Label(b.SceneObject, "Label", names[i], 26, 10, 0, -60, MenuArt.Cream));
             if (needsServer[i]) b.AddComponent<ScriptOfflineGuard>();
             if (handlers[i] == nameof(SceneMain.Show_Mail))
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tressvane.Client.Framework;
 using Tressvane.Client.Toolkit.Sprite;
 using Tressvane.Engine;
 using Tressvane.Ui;
@@ -87,8 +88,15 @@ public static class MenuArt
         bg.type = UiSpriteType.Sliced;
         var b = bg.AddComponent<UiButton>();
         b.onClick.Add(new EventDelegate(target, method));
-        if (text != null) Label(bg.SceneObject, "Label", text, textSize, depth + 2, 0, 4, width: w - 24);
+        if (text != null) Translated(Label(bg.SceneObject, "Label", text, textSize, depth + 2, 0, 4, width: w - 24));
         return b;
+    }
+
+    /// <summary>A label whose caption is shown in the player's language (its shadow follows).</summary>
+    public static UiLabel Translated(UiLabel label)
+    {
+        label.SceneObject.AddComponent<LocalizationLabelExtension>();
+        return label;
     }
 
     /// <summary>A sprite animation of the package drawn inside a panel.</summary>

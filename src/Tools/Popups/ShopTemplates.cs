@@ -104,8 +104,9 @@ public static class ShopTemplates
 
     private static JsonObject Sound() => new() { ["type"] = "UiPlaySound" };
 
+    /// <summary>A label that translates its text (the one a popup puts into it too) into the player's language.</summary>
     private static JsonObject LabelNode(string name, (float, float) pos, string text, int size, string color, int depth, int w = 0, string? pivot = null, bool wrap = false)
-        => Node(name, pos, C(Label(text, size, color, depth, w, pivot, wrap)));
+        => Node(name, pos, C(Label(text, size, color, depth, w, pivot, wrap), new JsonObject { ["type"] = "LocalizationLabelExtension" }));
 
     /// <summary>A coloured button with a caption that calls a method of the popup.</summary>
     private static JsonObject Btn(string name, (float, float) pos, string sprite, int w, int h, string caption, string script, string method, int depth = 4, int font = 34)
@@ -401,7 +402,8 @@ public static class ShopTemplates
         return Popup("PopupCoupon", script, 600, 520, "쿠폰 입력", 0,
             LabelNode("Label_Info", (0, 110), "쿠폰 번호를 입력해 주세요", 30, DarkBrown, 3),
             Node("Input", (0, 10), C(Sprite("input_box", 500, 96, 3), new JsonObject { ["type"] = "UiInput", ["label"] = "@Frame/Input/Label", ["characterLimit"] = 40 }, new JsonObject { ["type"] = "UiCollider" }),
-                LabelNode("Label", (-230, 0), "", 34, DarkBrown, 4, 460, "Left")),
+                // What the player types is shown as typed.
+                Node("Label", (-230, 0), C(Label("", 34, DarkBrown, 4, 460, "Left")))),
             Btn("Btn_Use", (0, -150), "button_green", 280, 96, "등록", s, "Click_UseCoupon"));
     }
 

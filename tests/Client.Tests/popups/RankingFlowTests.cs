@@ -58,7 +58,7 @@ public class RankingFlowTests
 
         rank.Show_RewardList();
         var tiers = m.WaitReady<ScriptPopupRanking_Detail>();
-        Assert.Equal(new[] { "1 Rank Higher", "3 Rank Higher", "In the 10% Rank" },
+        Assert.Equal(new[] { "1위 이내", "3위 이내", "상위 10% 이내" },
             tiers.m_info_table!.Transform.Children.Select(c => Text(c.SceneObject, "Label_<#151>순위")));
         Assert.True(m.Gone<ScriptPopupRanking>());
     }

@@ -137,10 +137,11 @@ public static class RankReplies
     }
 
     /// <summary>
-    /// Whether a tier holds for a player. A share of no ranked players is no share at all, so a percentage tier
-    /// never holds while the total is 0.
+    /// Whether a tier holds for a player. Only a ranked player (rank 1 or more) earns a tier: the server gives rank 0
+    /// to a player without a score this season, who is within every "top" tier by the numbers alone. A share of no
+    /// ranked players is no share at all, so a percentage tier never holds while the total is 0.
     /// </summary>
-    public static bool Holds(reward_obj tier, int total, int rank, int score) => tier.type switch
+    public static bool Holds(reward_obj tier, int total, int rank, int score) => rank >= 1 && tier.type switch
     {
         REWARD_TYPE.PER_UP => total > 0 && (long)rank * 100 / total <= tier.a_val,
         REWARD_TYPE.POINT_UP => score >= tier.a_val,

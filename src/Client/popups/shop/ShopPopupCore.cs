@@ -18,7 +18,14 @@ namespace Tressvane.Client.Popups;
 public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
 {
     public const string SaleEndSuffix = "까지\r\n한정 판매 !!";
+    /// <summary>A package's last day of sale, "MM" and "dd" standing for its month and day, as the lang table has it.</summary>
+    public const string SaleEndText = "MM월 dd일 " + SaleEndSuffix;
     public const string BuyFailSuffix = "로 아이템 구입을 \r\n 실패했습니다.";
+
+    /// <summary>The sale-end label of a package in the player's language.</summary>
+    public static string SaleEnd(DateTime end)
+        => STM.Trans(SaleEndText).Replace("MM", end.ToString("MM", CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("dd", end.ToString("dd", CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     public Template? m_ShopDetail_Pakage;
     public SceneObject? m_Buy_Target;
@@ -124,7 +131,7 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
                 m_dic_Package[row] = record;
                 var end = DateTime.ParseExact(ShopCommon.Text(record, "date_limite"), "yyyy-MM-dd[HH]", CultureInfo.InvariantCulture);
                 ShopCommon.SetLabel(row, "Sprite_정보백판/Label_상품이름", ShopCommon.Text(record, "name"));
-                ShopCommon.SetLabel(row, "Sprite_정보백판/Label_마감날짜", end.ToString("MM월 dd일 ", CultureInfo.InvariantCulture) + SaleEndSuffix);
+                ShopCommon.SetLabel(row, "Sprite_정보백판/Label_마감날짜", SaleEnd(end));
                 ShopCommon.SetLabel(row, "Sprite_할인률/Label_퍼센트", ShopCommon.N(ShopCommon.RequiredInt(record, "cost_per")) + "%");
                 FillPrice(row, price);
                 var detail = row;
