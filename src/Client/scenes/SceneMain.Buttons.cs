@@ -207,6 +207,21 @@ public sealed partial class SceneMain
     public void Show_LeaveAccount()
         => STM.PopupYesNo(this, PopupParent, "안내", "계정 탈퇴를 진행하시겠습니까?\n탈퇴를 결정하신 이후 철회는 불가능합니다.", nameof(CallBack), "ok_탈퇴한다", null, null);
 
+    private bool _leaveAccountAsked;
+
+    /// <summary>
+    /// The question's yes answers while the question is still closing, and the menu opens one popup at a time: the
+    /// deletion popup opens as soon as the question has gone (a popup that stays open longer refuses it as usual).
+    /// </summary>
+    private IEnumerator OpenLeaveAccountOnceAsked()
+    {
+        _leaveAccountAsked = true;
+        float until = Time.UnscaledSinceStart + 3f;
+        while (IsPopupOpen && Time.UnscaledSinceStart < until) yield return null;
+        _leaveAccountAsked = false;
+        OpenFeaturePopup(m_PopupLeaveAccount, "account deletion");
+    }
+
     public void Show_SandMail()
         => STM.PopupText(this, PopupParent, nameof(CallBack), "ok_건의한다", "신고및 건의", "이런점이 불만 입니다.", "신고및 건의사항을 적어주세요", true, -1, 0);
 
@@ -335,7 +350,7 @@ public sealed partial class SceneMain
                 Tressvane.Engine.Scenes.Load(SceneCi.SceneName);
                 break;
             case "ok_탈퇴한다":
-                OpenFeaturePopup(m_PopupLeaveAccount, "account deletion");
+                if (!_leaveAccountAsked) StartTask(OpenLeaveAccountOnceAsked());
                 break;
             case "ok_건의한다":
                 Log.Info("내용전달 : " + rest);
