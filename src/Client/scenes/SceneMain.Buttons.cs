@@ -240,7 +240,57 @@ public sealed partial class SceneMain
         Net_ST.SAVETEXT("TUTORIAL_VIEW", "true");
     }
 
-    public void Show_BigBanner_reset() => Net_ST.SAVETEXT("BIG_BANNER_OFFTIME", "");
+    public const string BannerTitle = "이벤트 배너", NoBannerText = "지금 보여 드릴 이벤트 배너가 없습니다.";
+
+    /// <summary>
+    /// Forgets the banners hidden for today and shows the event banners again at once; when there is none to show
+    /// (offline with none stored, or none running) the player is told so instead of seeing nothing happen.
+    /// </summary>
+    public void Show_BigBanner_reset()
+    {
+        Net_ST.SAVETEXT("BIG_BANNER_OFFTIME", "");
+        if (!IsReady || m_PopupBigBanner == null) return;
+        var popup = Make_Popup(m_PopupBigBanner, false);
+        if (popup != null) StartTask(TellWhenNoBanner(popup));
+    }
+
+    private IEnumerator TellWhenNoBanner(SceneObject popup)
+    {
+        var banners = popup.GetComponent<Popups.ScriptPopupBannerBig>();
+        bool shown = false;
+        while (popup.IsAlive())
+        {
+            shown |= banners != null && banners.m_dicProduct.Count > 0;
+            yield return null;
+        }
+        if (!shown) STM.PopupOk(this, PopupParent, BannerTitle, NoBannerText, null, null);
+    }
+
+    public const string HeartsTitle = "하트";
+
+    /// <summary>The hearts of the wallet bar: how many, and when the next one comes (or that the game is offline).</summary>
+    public void Show_Hearts()
+    {
+        if (IsPopupOpen) return;
+        STM.PopupOk(this, PopupParent, HeartsTitle, HeartsText(Net_ST.I), null, null);
+    }
+
+    public static string HeartsText(Net_ST net)
+    {
+        if (net.INVEN_HEART_MAX <= 0)
+            return ScriptwidgetMoney.IsLinked(net) ? "하트 정보를 받는 중입니다." : "오프라인 상태라\n하트를 확인할 수 없습니다.";
+        string count = net.INVEN_HEART.ToString(CultureInfo.InvariantCulture) + "/" + net.INVEN_HEART_MAX.ToString(CultureInfo.InvariantCulture);
+        if (net.INVEN_HEART >= net.INVEN_HEART_MAX) return "하트 " + count + "\n하트가 가득 찼습니다.";
+        int sec = Math.Max(0, net.INVEN_HEART_SEC);
+        return "하트 " + count + "\n다음 하트까지 " + (sec / 60).ToString(CultureInfo.InvariantCulture) + ":" + (sec % 60).ToString("D2", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The nickname plate's pencil: shows the nickname the server holds and offers the change (it needs the server).</summary>
+    public void Show_NickChange()
+    {
+        if (!IsReady || IsPopupOpen || !Net_ST.I.IsConnect()) return;
+        StartTask(Call_NickFind());
+    }
 
     public void Click_Media()
     {
