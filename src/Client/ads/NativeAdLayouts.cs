@@ -41,11 +41,34 @@ public static class NativeAdLayouts
     public static FbNativeAdCoverKit BuildCover(SceneObject host, int depth = 0)
     {
         var view = Build<FbNativeAdCoverKit>(host, CoverLayout, depth, out var root);
-        var coverObj = Node(root, "Cover", 0, -20);
-        view.CoverTexture = Texture(coverObj, 560, 293, depth + 1);
-        view.CoverTextureButton = Clickable(coverObj, 560, 293);
-        Label(root, "AdTag", "Sponsored", 22, Quiet, -200, -215, depth + 1, 180, UiAlignment.Left);
+        (view.CoverTexture, view.CoverTextureButton) = CoverParts(root, depth);
         return view;
+    }
+
+    /// <summary>
+    /// The cover view of the rectangle kind, looking as the kit's cover view does: its rectangle is the object's own
+    /// widget (one of the cover's size is added when the object has none), taken when the view is made.
+    /// </summary>
+    public static FbNativeAdCoverCanvas BuildCoverCanvas(SceneObject host, int depth = 0)
+    {
+        if (host.GetComponent<UiWidget>() == null)
+        {
+            var rect = host.AddComponent<UiWidget>();
+            rect.width = CoverLayout.Width;
+            rect.height = CoverLayout.Height;
+        }
+        var view = Build<FbNativeAdCoverCanvas>(host, CoverLayout, depth, out var root);
+        (view.CoverTexture, view.CoverTextureButton) = CoverParts(root, depth);
+        return view;
+    }
+
+    private static (UiTexture, UiButton) CoverParts(SceneObject root, int depth)
+    {
+        var coverObj = Node(root, "Cover", 0, -20);
+        var cover = Texture(coverObj, 560, 293, depth + 1);
+        var button = Clickable(coverObj, 560, 293);
+        Label(root, "AdTag", "Sponsored", 22, Quiet, -200, -215, depth + 1, 180, UiAlignment.Left);
+        return (cover, button);
     }
 
     /// <summary>A banner-shaped view (660 by 140): icon, title, social line, call to action and the ad-choices mark.</summary>
@@ -57,12 +80,13 @@ public static class NativeAdLayouts
     }
 
     /// <summary>The parts both views have, laid out as the layout says, on a "ViewRoot" child of the host.</summary>
-    private static T Build<T>(SceneObject host, Layout l, int depth, out SceneObject root) where T : FbNativeAdKitView, new()
+    private static T Build<T>(SceneObject host, Layout l, int depth, out SceneObject root) where T : FbNativeAdContentView, new()
     {
         var view = host.AddComponent<T>();
         root = Node(host, "ViewRoot", 0, 0);
         view.ViewRoot = root;
-        view.BackgroundSprite = Sprite(root, "Background", "panel_inner", l.Width, l.Height, depth);
+        var background = Sprite(root, "Background", "panel_inner", l.Width, l.Height, depth);
+        if (view is FbNativeAdKitView kit) kit.BackgroundSprite = background;
         var iconObj = Node(root, "Icon", l.Icon.X, l.Icon.Y);
         view.IconTexture = Texture(iconObj, l.IconSize, l.IconSize, depth + 1);
         view.IconTextureButton = Clickable(iconObj, l.IconSize, l.IconSize);
