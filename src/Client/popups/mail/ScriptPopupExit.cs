@@ -248,6 +248,8 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
     }
 
     private bool _listBuilt;
+    private SceneObject? _emptyNote;
+    private UiWidget? _starSprite;
 
     public const string OfflineGamesText = "오프라인 상태라 추천 게임을 불러올 수 없습니다", NoGamesText = "추천 게임이 아직 없습니다", LoadingGamesText = "추천 게임을 불러오는 중...";
 
@@ -256,7 +258,7 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
     {
         foreach (var r in m_dicRow.Values) if (r.IsAlive() && r.ActiveSelf) return "";
         if (!_listBuilt) return LoadingGamesText;
-        return Net_ST.I.IsConnect() ? NoGamesText : OfflineGamesText;
+        return ScriptwidgetMoney.IsLinked(Net_ST.I) ? NoGamesText : OfflineGamesText;
     }
 
     private static void ClearRows(Dictionary<string, SceneObject> rows)
@@ -382,11 +384,12 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
             Relayout(m_3_item_table, m_3_item_panel);
         }
         if (m_popup_type == POPUP_TYPE.EXIT && AdShown != _adShownInLayout) LayOut();
-        Text(Part("CarouselBg/Label_Empty"), EmptyCarouselText());
+        _emptyNote ??= Part("CarouselBg/Label_Empty");
+        Text(_emptyNote, EmptyCarouselText());
         var now = DateTime.Now;
         bool waiting = m_reloadTime > now;
         if (m_other_star != null) m_other_star.m_Color = m_other_star.m_Color.WithAlpha(waiting ? 0.2f : 1f);
-        else if (Part("Reward/Star")?.GetComponent<UiWidget>() is { } star) star.alpha = waiting ? 0.2f : 1f;
+        else if ((_starSprite ??= Part("Reward/Star")?.GetComponent<UiWidget>()) is { } star) star.alpha = waiting ? 0.2f : 1f;
         Text(m_other_time, waiting ? Countdown(m_reloadTime - now) : N(m_addGem));
     }
 
