@@ -17,8 +17,8 @@ public static class OfferwallList
     /// <summary>The store type the list is asked for: "apple" on iPhone, "google" on Android, empty elsewhere.</summary>
     public static string StoreType => Platform.Kind switch { RuntimePlatform.IPhone => "apple", RuntimePlatform.Android => "google", _ => "" };
 
-    /// <summary>One title: its store id and its picture address.</summary>
-    public readonly record struct Title(string StoreId, string PictureUrl);
+    /// <summary>One title: its store id and its picture address, and the game's name (the row's first field).</summary>
+    public readonly record struct Title(string StoreId, string PictureUrl, string Name = "");
 
     /// <summary>
     /// Brings the stored list up to date; <paramref name="done"/> gets true when rows may be built from the store
@@ -67,12 +67,12 @@ public static class OfferwallList
         count = r.RowsHeld(count, 5);
         for (int i = 0; i < count; i++)
         {
-            r.NextToken();
+            string name = r.NextToken();
             string id = r.NextToken();
             r.NextToken();
             string url = r.NextToken();
             r.NextToken();
-            list.Add(new Title(id, url));
+            list.Add(new Title(id, url, name));
         }
         return list;
     }

@@ -57,6 +57,7 @@ public static class MainMenuControls
         var pill = money.m_Label_Heart!.SceneObject.Parent!;
         var plate = MenuArt.Sprite(pill, "HeartTimer", MenuArt.Common, "slider_track", 110, 34, 3, 16, -44, Color.FromRgb(60, 30, 100, 220)).SceneObject;
         (money.m_Label_Heart_Min, money.m_Label_Heart_Sec) = Countdown(plate, 22);
+        money.m_heart_time_panel = plate;
     }
 
     /// <summary>A "m:ss" pair of labels centred on a plate, drawn above it.</summary>

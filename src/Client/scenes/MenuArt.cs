@@ -99,6 +99,14 @@ public static class MenuArt
         return label;
     }
 
+    /// <summary>Makes a drawn part (a plate, a pill) a button that calls the menu.</summary>
+    public static UiButton Tappable(UiWidget part, Component target, string method)
+    {
+        var b = part.AddComponent<UiButton>();
+        b.onClick.Add(new EventDelegate(target, method));
+        return b;
+    }
+
     /// <summary>A sprite animation of the package drawn inside a panel.</summary>
     public static VESK_SPRITE_ANI Animation(SceneObject parent, string name, string file, int animation, int depth, float x, float y, bool loop, float scale = 1)
     {
@@ -147,6 +155,7 @@ public sealed class LabelShadow : Component
         _front ??= GetComponent<UiLabel>();
         if (_front == null || Back == null) return;
         if (Back.text != _front.text) Back.text = _front.text;
+        if (Back.fontSize != _front.fontSize) Back.fontSize = _front.fontSize;
         bool on = _front.Enabled;
         if (Back.Enabled != on) Back.Enabled = on;
     }

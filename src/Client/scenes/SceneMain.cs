@@ -139,8 +139,12 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     }
 
     /// <summary>A rank with its English ordinal suffix: 1st, 2nd, 3rd, 4th, 11th, 12th, 13th, 21st.</summary>
+    /// <summary>What an unranked player's badge reads: no rank, so no ordinal.</summary>
+    public const string NoRankText = "-";
+
     public static string RankText(int rank)
     {
+        if (rank <= 0) return NoRankText;
         int last2 = Math.Abs(rank) % 100, last = Math.Abs(rank) % 10;
         string suffix = last2 is 11 or 12 or 13 ? "th" : last switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
         return rank.ToString(CultureInfo.InvariantCulture) + suffix;

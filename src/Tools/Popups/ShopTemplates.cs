@@ -134,7 +134,9 @@ public static class ShopTemplates
             Sprite("shade", 1440, 2560, 0),
             Tween("TweenAlpha", 0, 0.63, 0.2f, 0),
             Tween("TweenAlpha", 0.63, 0, 0.2f, 1, false, onFinished: new JsonArray(Call(s, "Closed"))),
-            new JsonObject { ["type"] = "UiEventTrigger" }));
+            new JsonObject { ["type"] = "UiEventTrigger" },
+            // The shade covers the whole window at any shape, not only the design size.
+            new JsonObject { ["type"] = "UiCoverWindow", ["size"] = new JsonArray(1440, 2560) }));
         var kids = new List<JsonObject?>
         {
             Node("Bg", null, C(Sprite("panel", frameW, frameH, 1), new JsonObject { ["type"] = "UiCollider" })),
@@ -412,7 +414,7 @@ public static class ShopTemplates
         const string s = "ScriptPopupFiveStar";
         var script = Script(s);
         var stars = new List<JsonObject>();
-        for (int i = 0; i < 5; i++) stars.Add(Node("Star" + i, (-160 + i * 80, 0), C(Sprite("icon_gold", 64, 64, 3, Item))));
+        for (int i = 0; i < 5; i++) stars.Add(Node("Star" + i, (-160 + i * 80, 0), C(Sprite(Tressvane.Tools.Art.Icons.Star, 64, 64, 3, Item))));
         return Popup("PopupFiveStar", script, 600, 620, "별점 평가", 0,
             Node("Stars", (0, 150), null, stars.ToArray()),
             LabelNode("Label_Text", (0, 50), "게임이 즐거우셨나요?\n별점으로 응원해 주세요!", 32, Brown, 3, 520, wrap: true),

@@ -305,4 +305,28 @@ public sealed class RewardFlowTests
         Assert.Equal(opensStore, h.Host.OpenedUrls.Contains("https://example.invalid/tressvane/android"));
         Assert.True(h.Logged("CallBack: ok_별점평가종료"));
     }
+
+    [Fact]
+    public void The_rating_prompt_draws_five_stars_of_its_own_and_no_item_icon()
+    {
+        // Other tests point the package at fixtures of their own: read the real one.
+        string before = Assets.Root;
+        try
+        {
+            using var host = new HeadlessHost(assetsRoot: Assets.DefaultRoot());
+            Templates.RegisterAssembly(typeof(ScriptPopupFiveStar).Assembly);
+            Templates.RegisterAssembly(typeof(Tressvane.Ui.UiSprite).Assembly);
+            var prompt = Templates.Instantiate(STM.TemplateFolder + "PopupFiveStar")!;
+            var stars = prompt.FindDeep("Stars")!.GetComponentsInChildren<Tressvane.Ui.UiSprite>();
+            Assert.Equal(5, stars.Count());
+            var items = Enumerable.Range(0, (int)TABLE_ITEM_INFO.Y_MAX_LENGTH).Select(r => STM.Table_Text("item", (int)TABLE_ITEM_X.ICON, r)).ToHashSet();
+            Assert.Contains("icon_gold", items);
+            Assert.All(stars, s =>
+            {
+                Assert.True(s.atlas!.Contains(s.sprite ?? ""), s.sprite + " is not in " + s.atlas.Name);
+                Assert.DoesNotContain(s.sprite ?? "", items); // a coin, a gem or any other item would read as a reward
+            });
+        }
+        finally { Assets.Root = before; }
+    }
 }

@@ -203,7 +203,8 @@ public sealed class MenuFlowTests
     }
 
     [Theory]
-    [InlineData(0, "0th")]
+    [InlineData(0, "-")]     // unranked: no ordinal
+    [InlineData(-1, "-")]
     [InlineData(1, "1st")]
     [InlineData(2, "2nd")]
     [InlineData(3, "3rd")]

@@ -52,6 +52,18 @@ public sealed class StorePurchaseTests
         Assert.Empty(G.Store.PendingReports);
     }
 
+    [Theory]
+    [InlineData(Gems, "Buy Gem pack for ₩1,100?")]
+    [InlineData(NoAds, "Buy Remove ads for ₩3,300?")]
+    public void The_store_asks_with_the_name_of_what_is_bought_not_its_product_id(string key, string question)
+    {
+        using var s = Started();
+        BillingSdk.PurchaseScript.Outcome = SdkOutcome.Ask;
+        G.Store.BuyItem(key, s.Screen.Transform, _ => { });
+        s.Until(() => s.Host.NativeDialogs.Count > 0, "purchase question");
+        Assert.Equal(question, s.Host.NativeDialogs[^1].Message);
+    }
+
     public static TheoryData<string, Action, string, int> Unpaid => new()
     {
         { "cancel", () => BillingSdk.PurchaseScript.Outcome = SdkOutcome.Cancel, "User canceled : State Failed", 0 },

@@ -126,11 +126,12 @@ public sealed class MailPopupShowcase : Component
     private static void StoreOfferwallPictures()
     {
         var colours = new uint[] { 0xE8594AFF, 0x4A8FE8FF, 0x5CC46BFF };
+        var names = new[] { "Harbor Puzzle Days", "Skyline Farm", "Pocket Pastry Shop" };
         var fields = new List<string> { "3" };
         for (int i = 0; i < colours.Length; i++)
         {
             string url = "http://promo.quillmoss.example/game" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
-            fields.AddRange(new[] { "game" + i, "com.quillmoss.game" + i, "", url, "" });
+            fields.AddRange(new[] { names[i], "com.quillmoss.game" + i, "", url, "" });
             Cache(url, 520, 200, colours[i]);
             Cache(ScriptPopupExit.Variant(url, "_i"), 116, 116, colours[i]);
         }
