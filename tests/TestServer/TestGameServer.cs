@@ -41,7 +41,12 @@ public enum Fault
     PartialThenClose,
     /// <summary>Send the whole reply, then close at once (the request was carried out; the link ends).</summary>
     ReplyThenClose,
+    /// <summary>Instead of the reply, <see cref="TestGameServer.EndlessBytes"/> bytes without a NUL (a stream that never ends its message).</summary>
+    Endless,
 }
+
+/// <summary>A request the server carried out (its script ran), with the answer it made, whether or not that answer was sent.</summary>
+public sealed record CarriedOut(ServerRequest Request, string Answer);
 
 /// <summary>
 /// A scripted game server on loopback: greets each connection with a key, checks every request's check value,
@@ -57,6 +62,7 @@ public sealed class TestGameServer : IDisposable
     private readonly List<Conn> _conns = new();
     private readonly List<ServerRequest> _requests = new();
     private readonly List<string> _frames = new();
+    private readonly List<CarriedOut> _ledger = new();
     private readonly object _lock = new();
     private int _nextKey;
     private int _connCount;
@@ -73,12 +79,20 @@ public sealed class TestGameServer : IDisposable
 
     public int Port { get; }
     public int ServerChunk { get; }
-    /// <summary>Keys given to the next connections: this one, then one more each time. 0 sends "CHUNK|0".</summary>
+    /// <summary>Keys given to the next connections: this one, then one more each time. 0 sends "CHUNK|00".</summary>
     public int NextKey { get => _nextKey; set => _nextKey = value; }
     public bool Greet { get; set; } = true;
     public int FaultDelayMs { get; set; } = 300;
     /// <summary>The message sent after the reply by <see cref="Fault.WithExtra"/>.</summary>
     public string Extra { get; set; } = "ALERT|extra";
+    /// <summary>How many bytes <see cref="Fault.Endless"/> sends.</summary>
+    public int EndlessBytes { get; set; } = 4 << 20;
+    /// <summary>Bytes every new connection gets before its greeting (garbage, a stray reply); none by default.</summary>
+    public byte[]? BeforeGreeting { get; set; }
+    /// <summary>Every request the server carried out, in order: a request it carried out twice stands here twice.</summary>
+    public List<CarriedOut> Ledger { get { lock (_lock) return new(_ledger); } }
+    /// <summary>How many times the server carried out requests of a command word (and, when given, of a first field).</summary>
+    public int Carried(string command, string? first = null) => Ledger.Count(c => c.Request.Command == command && (first == null || c.Request.Field(0) == first));
     public int ConnectionCount => Volatile.Read(ref _connCount);
     public int OpenConnections { get { lock (_lock) return _conns.Count(c => !c.Closed); } }
     /// <summary>Every frame received, as text, in order (heartbeats included).</summary>
@@ -124,7 +138,9 @@ public sealed class TestGameServer : IDisposable
             int key = Interlocked.Exchange(ref _nextKey, _nextKey + 1) & 0xFFFF;
             var conn = new Conn(this, client, Interlocked.Increment(ref _connCount), key);
             lock (_lock) _conns.Add(conn);
-            if (Greet) conn.Write("CHUNK|" + key);
+            if (BeforeGreeting is { } early) conn.WriteRaw(early);
+            // A greeting has at least eight characters: small keys get a leading zero.
+            if (Greet) conn.Write("CHUNK|" + key.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
             _ = conn.Run();
         }
     }
@@ -155,6 +171,7 @@ public sealed class TestGameServer : IDisposable
 
         public void Write(string message) => WriteBytes(Encoding.UTF8.GetBytes(message + "\0"));
         public void WriteMany(string[] messages) => WriteBytes(Encoding.UTF8.GetBytes(string.Concat(messages.Select(m => m + "\0"))));
+        public void WriteRaw(byte[] bytes) => WriteBytes(bytes);
 
         private void WriteBytes(byte[] bytes)
         {
@@ -204,6 +221,7 @@ public sealed class TestGameServer : IDisposable
             var req = Parse(text);
             lock (_server._lock) _server._requests.Add(req);
             string answer = _server.Answer(req);
+            lock (_server._lock) _server._ledger.Add(new CarriedOut(req, answer));
             string reply = answer.StartsWith("ERR|", StringComparison.Ordinal) || answer.StartsWith("MSG|", StringComparison.Ordinal) ? answer
                 : answer.StartsWith("RAW:", StringComparison.Ordinal) ? answer[4..]
                 : _server.ReplyText(req.Command, answer, Key);
@@ -265,6 +283,11 @@ public sealed class TestGameServer : IDisposable
                     Close();
                     break;
                 case Fault.WithExtra: WriteBytes(Encoding.UTF8.GetBytes(reply + "\0" + _server.Extra + "\0")); break;
+                case Fault.Endless:
+                    var chunk = new byte[64 * 1024];
+                    Array.Fill(chunk, (byte)'x');
+                    for (int sent = 0; sent < _server.EndlessBytes && !Closed; sent += chunk.Length) WriteBytes(chunk);
+                    break;
                 case Fault.Delay:
                     _ = Task.Delay(_server.FaultDelayMs).ContinueWith(_ => Send(reply), TaskScheduler.Default);
                     break;

@@ -34,14 +34,15 @@ public class ReplyParsingTests
     }
 
     [Fact]
-    public void A_reply_with_another_command_word_is_dropped()
+    public void A_reply_with_another_command_word_is_dropped_and_its_request_ends_as_unanswered()
     {
         var (h, r) = Queue(MSG_TYPE.VALUE_GET, "ge||x");
         using (h)
         {
             h.Net.Receive_Parse(Reply("se", "ok"));
-            Assert.Empty(r.Events);
-            Assert.Empty(h.Net.m_coroutineQueue);
+            // Nothing of the reply reaches the sender; its screen hears at once that the request went unanswered.
+            Assert.Equal(new[] { MSG_TYPE.SOCKET_TIMEOUT }, r.Types);
+            Assert.Empty(h.Net.m_msgQueue);
         }
     }
 
