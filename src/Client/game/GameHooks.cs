@@ -25,7 +25,16 @@ public static class GameHooks
     /// Shows a rewarded video with a place label and answers whether it was watched to the end. Until the ad manager
     /// wires its own there is no video to watch, so the answer is "not watched": no reward without a video.
     /// </summary>
-    public static Action<string, Action<bool>> RewardedVideo { get; set; } = (_, done) => done(false);
+    public static Action<string, Action<bool>> RewardedVideo { get; set; } = NoVideo;
+
+    private static void NoVideo(string place, Action<bool> done) => done(false);
+
+    /// <summary>The hooks a bare run starts with (a test process wires many clients).</summary>
+    internal static void ResetForTests()
+    {
+        RewardedVideo = NoVideo;
+        Interstitial = _ => null;
+    }
 
     /// <summary>The place label the game's rewarded videos report.</summary>
     public const string RewardPlace = "동영상 광고 - 무료상자 Time";
