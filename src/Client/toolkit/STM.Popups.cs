@@ -175,9 +175,9 @@ public static partial class STM
     /// <summary>A request that was never answered (its tries or its wait for a link ran out).</summary>
     public const string NoAnswerText = "서버의 응답이 없습니다.\n잠시 후 다시 시도해 주세요.";
     /// <summary>A request whose reply was lost on the way: what the server holds has been read back and is shown.</summary>
-    public const string UnknownReadBackText = "연결이 끊겨 요청의 결과를 받지 못했습니다.\n서버에 저장된 정보를 다시 불러왔습니다.";
+    public const string UnknownReadBackText = "연결이 끊겨 결과를 받지 못했습니다.\n서버에 저장된 정보를 다시 불러왔습니다.";
     /// <summary>The same, when the server's state could not be read back either.</summary>
-    public const string UnknownNotReadText = "연결이 끊겨 요청의 결과를 받지 못했습니다.\n잠시 후 다시 확인해 주세요.";
+    public const string UnknownNotReadText = "연결이 끊겨 결과를 받지 못했습니다.\n잠시 후 다시 확인해 주세요.";
 
     /// <summary>The error codes whose dialog sends the player back to the boot scene however it is closed.</summary>
     public static bool IsFatalError(MSG_TYPE t) => t is MSG_TYPE.SERVER_MSG_BAD_CHUNK or MSG_TYPE.SERVER_MSG_DUPLICATE_LOGIN or MSG_TYPE.SERVER_MSG_LOG_OUT_FIRST;
