@@ -45,6 +45,22 @@ public sealed class LinkFlowTests
     }
 
     [Fact]
+    public void A_menu_that_went_on_without_a_link_logs_in_once_the_link_is_back()
+    {
+        int port = SceneHarness.FreePort();
+        using var h = new SceneHarness(withServer: false, port: port);
+        h.BootToMenu();
+        Assert.Equal("", Net_ST.I.m_Q_LoginMsg);
+        h.StartServer(port: port);
+        Assert.True(h.StepUntil(() => Net_ST.I.m_Q_LoginMsg.Length > 0, 1500), "the session ran on without an account");
+        Assert.True(SceneHarness.MenuReady);
+        var server = h.Server!;
+        Assert.Equal((1, 1), (server.Count("jo"), server.Count("login")));
+        Assert.True(h.Session!.HasAccount(Net_ST.LOADTEXT("LOGIN_UID", "")));
+        Assert.True(h.StepUntil(() => server.Of("inven").Any(r => r.Field(0) == "money")));
+    }
+
+    [Fact]
     public void A_server_that_accepts_but_never_greets_is_seen_as_failed_and_the_boot_goes_on_offline()
     {
         using var h = new SceneHarness { WaitForConnects = false };
