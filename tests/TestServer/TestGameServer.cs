@@ -110,6 +110,20 @@ public sealed class TestGameServer : IDisposable
     public Func<ServerRequest, string>? Script(string command) => _script.TryGetValue(command, out var h) ? h : null;
     public void Inject(params Fault[] faults) { foreach (var f in faults) _faults.Enqueue(f); }
 
+    /// <summary>
+    /// Puts a fault on the reply to every request of a command word (and, when given, of a first field) from now on:
+    /// the request is carried out as scripted, then its reply is faulted.
+    /// </summary>
+    public void FaultOn(string command, string? first, Fault fault)
+    {
+        var script = Script(command);
+        On(command, r =>
+        {
+            if (first == null || r.Field(0) == first) Inject(fault);
+            return script != null ? script(r) : "MSG|1";
+        });
+    }
+
     /// <summary>A normal reply text with its check value for a connection key.</summary>
     public string ReplyText(string command, string payload, int key) => command + "|" + NetProtocol.Chunk8(payload, key, ServerChunk) + "|" + payload;
 

@@ -116,12 +116,7 @@ public sealed class LinkFaultTests
         var session = server.InstallSession();
         h.Connect();
         Net_ST.SAVETEXT(OfferwallList.VerKey, "2");
-        var script = server.Script("offerwall")!;
-        server.On("offerwall", r =>
-        {
-            if (r.Field(0) == "ver") server.Inject(Fault.Drop);
-            return script(r);
-        });
+        server.FaultOn("offerwall", "ver", Fault.Drop);
         bool? done = null;
         var runner = h.MakeRunner();
         runner.StartTask(OfferwallList.Update(runner, "test", ok => done = ok));

@@ -101,13 +101,7 @@ public sealed class ValueRequestTests
         c.Setup?.Invoke(f);
         f.H.Net.m_netSocket.ReplyTimeoutSeconds = 0.5;
         server.FaultDelayMs = 1500;
-        var script = server.Script(c.Command)!;
-        server.On(c.Command, r =>
-        {
-            if (c.First == null || r.Field(0) == c.First)
-                server.Inject(fault switch { LinkFault.CarriedOutThenClosed => Fault.Close, LinkFault.NeverAnswered => Fault.Drop, _ => Fault.Delay });
-            return script(r);
-        });
+        server.FaultOn(c.Command, c.First, fault switch { LinkFault.CarriedOutThenClosed => Fault.Close, LinkFault.NeverAnswered => Fault.Drop, _ => Fault.Delay });
         var sender = new Recorder();
         var slot = c.Send(f, sender);
         Assert.True(f.Until(() => slot.IsOver), "the request never ended: " + slot.m_life);

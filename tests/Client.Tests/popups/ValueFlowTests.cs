@@ -27,16 +27,8 @@ public sealed class ValueFlowTests
         return h;
     }
 
-    /// <summary>The server carries the next request of that command (and first field) out and never answers it.</summary>
-    private static void CarryOutWithoutAnswer(TestGameServer server, string command, string? first)
-    {
-        var script = server.Script(command)!;
-        server.On(command, r =>
-        {
-            if (first == null || r.Field(0) == first) server.Inject(Fault.Drop);
-            return script(r);
-        });
-    }
+    /// <summary>The server carries the requests of that command (and first field) out and never answers them.</summary>
+    private static void CarryOutWithoutAnswer(TestGameServer server, string command, string? first) => server.FaultOn(command, first, Fault.Drop);
 
     /// <summary>Sends the answer the server made to its last request of a command, late, on the link that is up.</summary>
     private static void AnswerLate(TestGameServer server, string command)

@@ -153,12 +153,7 @@ public sealed class BootFlowTests
         using var h = new SceneHarness();
         Net_ST.I.m_netSocket.ReplyTimeoutSeconds = 0.3;
         var server = h.Server!;
-        var publicValue = server.Script("ge_pu")!;
-        server.On("ge_pu", r =>
-        {
-            if (r.Field(0) == "ver_and") server.Inject(Fault.Drop);
-            return publicValue(r);
-        });
+        server.FaultOn("ge_pu", "ver_and", Fault.Drop);
         h.Boot();
         h.WaitForTerms();
         Assert.Equal(SceneCi.UI_STATE.CHECK_POLICY, SceneHarness.Ci!.m_UI_SATATE);
