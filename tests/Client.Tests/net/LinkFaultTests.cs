@@ -69,7 +69,8 @@ public sealed class LinkFaultTests
         var server = h.Server!;
         server.On("inven", "money|7|8|5:0:5:1:0:3|");
         h.LogInSaved();
-        // The link drops; while it is away the wallet is asked for at every attempt.
+        // The link drops (the next attempt waits its pause); while it is away the wallet is asked for again and again.
+        h.Net.m_netSocket.m_dtStack_connect = 5;
         server.CloseAll();
         Assert.True(h.StepUntil(() => h.Net.Get_State() == SOCKET_STATE.DISCONNECT));
         var asked = Enumerable.Range(0, 5).Select(_ => h.Net.Call_InvenMoney(null)).ToList();
@@ -95,6 +96,7 @@ public sealed class LinkFaultTests
         var server = h.Server!;
         server.On("se", "ok");
         h.LogInSaved();
+        h.Net.m_netSocket.m_dtStack_connect = 5;
         server.CloseAll();
         Assert.True(h.StepUntil(() => h.Net.Get_State() == SOCKET_STATE.DISCONNECT));
         bool saved = false;
