@@ -46,18 +46,25 @@ public sealed partial class Net_ST
         _lastStep = now;
         if (m_msgQueue.Count > 0 && m_msgQueue[0] is { m_life: QueueObj.LIFE.SENT } head && m_netSocket.LinkEnded(head.m_link)) LinkLost(head);
         if (m_netSocket.ReadyLink != 0) return;
-        foreach (var q in m_msgQueue.ToArray())
+        bool expired = false;
+        foreach (var q in m_msgQueue)
         {
             if (q.m_life != QueueObj.LIFE.QUEUED) continue;
             q.m_waited += dt;
-            if (q.m_waited > LinkWaitSeconds) GiveUp(q, "no link within " + Seconds(LinkWaitSeconds));
+            expired |= q.m_waited > LinkWaitSeconds;
         }
-        foreach (var u in _unknown.ToArray())
+        foreach (var u in _unknown)
         {
             if (u.m_readSlots != null) continue;
             u.m_waited += dt;
-            if (u.m_waited > LinkWaitSeconds) ReadBackEnded(u, false);
+            expired |= u.m_waited > LinkWaitSeconds;
         }
+        if (!expired) return;
+        // Ending a request tells its sender, which may queue others: the lists are walked as they were.
+        foreach (var q in m_msgQueue.ToArray())
+            if (q.m_life == QueueObj.LIFE.QUEUED && q.m_waited > LinkWaitSeconds) GiveUp(q, "no link within " + Seconds(LinkWaitSeconds));
+        foreach (var u in _unknown.ToArray())
+            if (u.m_readSlots == null && u.m_waited > LinkWaitSeconds) ReadBackEnded(u, false);
     }
 
     private static string Seconds(double s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
