@@ -87,7 +87,8 @@ public sealed partial class Net_ST
                     break;
                 case >= MSG_TYPE.INVEN_DB and <= MSG_TYPE.INVEN_DEL:
                     if (first != "inven") return;
-                    ParseInventory(slot, text);
+                    // A purchase or sale whose answer the client cannot read may still have been carried out.
+                    if (!ParseInventory(slot, text) && slot.m_atMostOnce) return;
                     break;
                 case MSG_TYPE.PAKAGE_BUY when first == "pakage":
                     ParsePackageBuy(reader);
@@ -176,7 +177,8 @@ public sealed partial class Net_ST
         slot.m_msg_receive = new MSG_paser(LOADTEXT("NOTICE_TEXT" + suffix, " "));
     }
 
-    private void ParseInventory(QueueObj slot, string text)
+    /// <summary>Keeps what an inventory reply carries; false for a sub-command the client does not know (answered as "fail").</summary>
+    private bool ParseInventory(QueueObj slot, string text)
     {
         var reader = slot.m_msg_receive!;
         string sub = reader.NextToken();
@@ -207,8 +209,9 @@ public sealed partial class Net_ST
             default:
                 Log.Error("인벤 정보 오류 :" + text);
                 slot.m_msg_receive = new MSG_paser("fail");
-                break;
+                return false;
         }
+        return true;
     }
 
     public void OFF_Set_Quick_Login() => m_Q_LoginMsg = LOADTEXT("Q_LOGIN_MSG", "");

@@ -47,6 +47,22 @@ public class ReplyParsingTests
     }
 
     [Fact]
+    public void A_purchase_whose_reply_cannot_be_read_is_left_unknown_to_be_read_back()
+    {
+        var (h, r) = Queue(MSG_TYPE.INVEN_BUY, "inven||buy|7:1");
+        using (h)
+        {
+            var buy = h.Net.m_msgQueue[0];
+            buy.m_atMostOnce = true;
+            h.Net.Receive_Parse(Reply("inven", "what|1"));
+            // The server may have carried the purchase out: nothing is told as a failure, the state is read back later.
+            Assert.Empty(r.Events);
+            Assert.Equal(Net_ST.QueueObj.LIFE.UNKNOWN, buy.m_life);
+            Assert.Empty(h.Net.m_msgQueue);
+        }
+    }
+
+    [Fact]
     public void Notices_keep_the_newest_text()
     {
         var (h, r) = Queue(MSG_TYPE.NOTICE_1, "pv||notice1||en");
