@@ -181,7 +181,8 @@ public sealed class TestGameServer : IDisposable
 
         public int Id { get; }
         public int Key { get; }
-        public bool Closed { get; private set; }
+        private int _closed;
+        public bool Closed => Volatile.Read(ref _closed) != 0;
 
         public void Write(string message) => WriteBytes(Encoding.UTF8.GetBytes(message + "\0"));
         public void WriteMany(string[] messages) => WriteBytes(Encoding.UTF8.GetBytes(string.Concat(messages.Select(m => m + "\0"))));
@@ -197,10 +198,11 @@ public sealed class TestGameServer : IDisposable
             }
         }
 
+        /// <summary>Closes once: the server's disposal and the connection's own loop may both close it at the same moment.</summary>
         public void Close()
         {
-            Closed = true;
-            try { _client.Client.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+            try { _client.Client?.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
             _client.Dispose();
         }
 
