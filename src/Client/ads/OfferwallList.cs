@@ -33,17 +33,15 @@ public static class OfferwallList
             done(true);
             yield break;
         }
-        var sender = new ScriptNet();
-        var slot = new Net_ST.QueueObj();
-        net.OfferWall_ver(sender);
-        yield return owner.StartTask(net.Receive_Coroutine(sender, slot));
+        // Each request waits for its own reply: a late version reply can never be taken for the list.
+        var slot = net.OfferWall_ver(new ScriptNet());
+        yield return owner.StartTask(net.Receive_Coroutine(slot));
         string version = "";
-        if (slot.m_msg_receive != null) { slot.m_msg_receive.NextToken(); version = slot.m_msg_receive.NextToken(); }
+        if (slot.IsError == Net_ST.QueueObj.ERR_TYPE.NONE && slot.m_msg_receive != null) { slot.m_msg_receive.NextToken(); version = slot.m_msg_receive.NextToken(); }
         if (version == Net_ST.LOADTEXT(VerKey, "")) { done(true); yield break; }
         string request = "offerwall||list|" + StoreType;
-        net.OfferWall_list(sender, StoreType);
-        slot = new Net_ST.QueueObj();
-        yield return owner.StartTask(net.Receive_Coroutine(sender, slot));
+        slot = net.OfferWall_list(new ScriptNet(), StoreType);
+        yield return owner.StartTask(net.Receive_Coroutine(slot));
         if (slot.IsError != Net_ST.QueueObj.ERR_TYPE.NONE || slot.m_msg_receive == null)
         {
             Log.Error("네트워크 에러 " + errorTag + ": " + slot.m_netType + "[" + request + "]");

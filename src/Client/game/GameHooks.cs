@@ -22,8 +22,20 @@ public static class GameHooks
     /// <summary>The interstitial's show task with a place label, or none when there is no ad.</summary>
     public static Func<string, IEnumerator?> Interstitial { get; set; } = _ => null;
 
-    /// <summary>Shows a rewarded video with a place label and answers whether it was watched to the end.</summary>
-    public static Action<string, Action<bool>> RewardedVideo { get; set; } = (_, done) => done(true);
+    /// <summary>
+    /// Shows a rewarded video with a place label and answers whether it was watched to the end. Until the ad manager
+    /// wires its own there is no video to watch, so the answer is "not watched": no reward without a video.
+    /// </summary>
+    public static Action<string, Action<bool>> RewardedVideo { get; set; } = NoVideo;
+
+    private static void NoVideo(string place, Action<bool> done) => done(false);
+
+    /// <summary>The hooks a bare run starts with (a test process wires many clients).</summary>
+    internal static void ResetForTests()
+    {
+        RewardedVideo = NoVideo;
+        Interstitial = _ => null;
+    }
 
     /// <summary>The place label the game's rewarded videos report.</summary>
     public const string RewardPlace = "동영상 광고 - 무료상자 Time";

@@ -17,7 +17,7 @@ public sealed partial class SceneMain
     public const string RewardPlace = "동영상 광고 - 무료상자 Time";
     public const string NickTitle = "닉네임 설정";
     public const string NickRequestTag = "ok_닉네임변경_요청";
-    public const string NoAnswerText = "서버의 응답이 없습니다.\n잠시 후 다시 시도해 주세요.";
+    public const string NoAnswerText = STM.NoAnswerText;
 
     public TYPE_MEDIA m_MEDIA;
     public Template? m_PopupInven, m_PopupShop, m_PopupCoupon, m_PopupGacha, m_PopupRanking, m_PopupLeaveAccount, m_PopupMail, m_PopupOption, m_PopupTutorial, m_PopupSocial;
@@ -138,21 +138,20 @@ public sealed partial class SceneMain
 
     /// <summary>
     /// Spends one second heart on the server and grants a next-stage item (r below 10) or a slow-play item. The
-    /// reward dialog follows the server's answer, so a refused spend never tells the player they got something.
+    /// reward follows the server's answer, so a refused spend never tells the player they got something; a spend whose
+    /// reply was lost grants nothing either (the hearts are read back from the server and shown with a notice).
     /// </summary>
     public IEnumerator Dec_Heart2_AD(int r)
     {
         var net = Net_ST.I;
         net.Clear_Coroutine(this);
-        var sender = new ScriptNet();
-        var slot = new Net_ST.QueueObj();
-        net.Call_PrivateValAdd(sender, "heart2", -1);
-        yield return StartTask(net.Receive_Coroutine(sender, slot));
+        var slot = net.Call_PrivateValAdd(new ScriptNet(), "heart2", -1);
+        yield return StartTask(net.Receive_Coroutine(slot));
         if (slot.IsError != Net_ST.QueueObj.ERR_TYPE.NONE)
         {
             Log.Error("네트워크 에러 Dec_Heart2: " + slot.m_netType + "[" + slot.m_msg_sand + "]");
             // A time-out or a lost connection has no standard text; the player who watched the video still hears why nothing came.
-            if (STM.ErrorText(slot.m_netType, null) == null) STM.PopupOk(this, Transform, STM.ErrorTitle, NoAnswerText, null, null);
+            if (STM.ErrorText(slot.m_netType, slot.m_msg_receive) == null) STM.PopupOk(this, Transform, STM.ErrorTitle, NoAnswerText, null, null);
             else STM.Default_Event(this, Transform, slot.m_netType, slot.m_msg_receive);
             yield break;
         }

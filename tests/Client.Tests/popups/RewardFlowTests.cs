@@ -57,22 +57,21 @@ public sealed class RewardFlowTests
 
     [Theory]
     [InlineData("MSG|2")]
-    [InlineData(null)]
-    public void A_draw_that_fails_or_is_never_answered_gives_the_points_back(string? fault)
+    [InlineData("ERR|10")]
+    public void A_draw_the_server_refuses_gives_the_points_back(string fault)
     {
         using var h = new SceneHarness();
         h.BootToMenu();
         var gacha = OpenGacha(h, 120);
-        if (fault != null) h.Session!.FailNext("gacha", fault);
-        else h.Server!.Inject(Fault.Drop);
+        h.Session!.FailNext("gacha", fault);
         gacha.OpenGacha();
         Assert.Equal(20, STD.I.PLAYING_POINT);
         Assert.True(h.StepUntil(() => STD.I.PLAYING_POINT == 120, 1000), "the points were not given back");
         Assert.Equal("120", Net_ST.LOADTEXT("PLAYING_POINT", ""));
         Assert.Null(SceneObject.FindComponent<ScriptPopupGachaDetail>());
         Assert.False(gacha.DrawPending);
-        // A refused draw drew nothing; a dropped answer is one the client never saw, so it keeps nothing either.
-        if (fault != null) Assert.Equal(0, h.Session!.GachaDraws);
+        // A refused draw drew nothing.
+        Assert.Equal(0, h.Session!.GachaDraws);
     }
 
     [Theory]

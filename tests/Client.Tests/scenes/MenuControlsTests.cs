@@ -260,21 +260,25 @@ public sealed class MenuControlsTests
     }
 
     [Fact]
-    public void A_free_box_spend_the_server_never_answers_ends_in_the_error_dialog()
+    public void A_free_box_spend_whose_answer_never_comes_grants_nothing_and_shows_what_the_server_holds()
     {
         using var h = new SceneHarness();
         var late = new ManualResetEventSlim(false);
         try
         {
             h.BootToMenu();
+            Net_ST.I.m_netSocket.ReplyTimeoutSeconds = 0.5;
             h.Server!.On("ad", _ => { late.Wait(30000); return "heart2|0"; });
             var menu = SceneHarness.MainMenu!;
             Assert.True(h.StepUntil(() => menu.m_RewardBox_Time!.GetAnimationID() == G_GACHA.GACHA__ANI_TIME_BOX_READY));
             int items = GameData._nextStageJumpOverCnt + GameData._slowCharacterCnt;
             menu.Show_Gacha_Time();
+            // The spend is not sent again on the new link: the hearts are read back and the dialog says so.
             var dialog = h.WaitForDialog(STM.ErrorTitle);
-            Assert.Contains(dialog.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text == SceneMain.NoAnswerText);
+            Assert.Contains(dialog.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text == STM.UnknownReadBackText);
             Assert.Equal(items, GameData._nextStageJumpOverCnt + GameData._slowCharacterCnt);
+            Assert.Equal(1, h.Server.Count("ad"));
+            Assert.True(h.Server.ConnectionCount >= 2);
         }
         finally { late.Set(); }
     }

@@ -190,10 +190,9 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         }
         else
         {
-            var sender = new ScriptNet();
-            var slot = new Net_ST.QueueObj();
-            net.OfferWall_ver(sender);
-            yield return StartTask(net.Receive_Coroutine(sender, slot));
+            // Each request waits for its own reply: a late version reply can never be taken for the list.
+            var slot = net.OfferWall_ver(new ScriptNet());
+            yield return StartTask(net.Receive_Coroutine(slot));
             string version = "";
             if (slot.IsError == Net_ST.QueueObj.ERR_TYPE.NONE && slot.m_msg_receive != null)
             {
@@ -202,8 +201,8 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
             }
             if (version != Net_ST.LOADTEXT(VerKey, ""))
             {
-                net.OfferWall_list(sender, StoreType);
-                yield return StartTask(net.Receive_Coroutine(sender, slot));
+                slot = net.OfferWall_list(new ScriptNet(), StoreType);
+                yield return StartTask(net.Receive_Coroutine(slot));
                 if (slot.IsError != Net_ST.QueueObj.ERR_TYPE.NONE || slot.m_msg_receive == null)
                 {
                     Log.Error("네트워크 에러 Check_List_0: " + slot.m_netType + "[" + slot.m_msg_sand + "]");

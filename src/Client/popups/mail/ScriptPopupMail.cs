@@ -44,7 +44,9 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
 
     /// <summary>Rows whose new-mail mark a receive-all hid, until the server answers it; shown again when it fails.</summary>
     private readonly List<string> _receiving = new();
-    private bool _receivePending, _detailPending;
+    private readonly PendingRequest _receive = new();
+    private bool _detailPending;
+    private bool ReceivePending => _receive.IsPending;
 
     protected override string CloseLogText => "메일 닫기 요청";
 
@@ -74,7 +76,8 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
-        if (!IsAlive()) return;
+        // The socket's state reports answer no request: a claim still pending stays pending.
+        if (!IsAlive() || MsgKinds.IsReport(_msg_type)) return;
         switch (_msg_type)
         {
             case MSG_TYPE.MAIL_LIST:
@@ -98,9 +101,15 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
                 m_tableRepaint = true;
                 m_UI_SATATE = POPUP_STATE.READY_TOUCH;
                 break;
+            case MSG_TYPE.REQUEST_UNKNOWN:
+                // A claim whose reply was lost: the list shows again what the server holds.
+                _receiving.Clear();
+                STM.Default_Event(this, Transform, _msg_type, _msg);
+                LoadMailList(0, PageLength);
+                break;
             default:
                 // A refused request leaves nothing claimed and nothing opened.
-                if (_receivePending) ReceiveAnswered(false);
+                if (_receive.IsMine) ReceiveAnswered(false);
                 _detailPending = false;
                 STM.Default_Event(this, Transform, _msg_type, _msg);
                 m_UI_SATATE = POPUP_STATE.READY_TOUCH;
@@ -117,7 +126,7 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
         foreach (var r in m_dicRow.Values) SceneObject.DestroyImmediate(r);
         m_dicRow.Clear();
         _receiving.Clear();
-        _receivePending = false;
+        _receive.Done();
         m_tableRepaint = true;
         if (!TryInt(msg.NextToken(), out int total)) total = 0;
         m_mail_full = total;
@@ -199,7 +208,7 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
     /// <summary>Claims the attachments of every listed mail; ignored while an earlier claim waits for its answer.</summary>
     public void Click_Mail_ReceiveAll()
     {
-        if (!IsReady || _receivePending) return;
+        if (!IsReady || ReceivePending) return;
         var ids = new List<string>();
         _receiving.Clear();
         foreach (var (name, row) in m_dicRow)
@@ -210,8 +219,7 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
             Show(mark, false);
             ids.Add(mail.mail_id);
         }
-        _receivePending = true;
-        Net_ST.I.Call_MailRead(this, string.Join("|", ids));
+        _receive.Start(Net_ST.I.Call_MailRead(this, string.Join("|", ids)));
     }
 
     /// <summary>
@@ -220,7 +228,7 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
     /// </summary>
     private void ReceiveAnswered(bool claimed)
     {
-        _receivePending = false;
+        _receive.Done();
         foreach (var name in _receiving)
         {
             if (claimed)

@@ -177,9 +177,22 @@ public sealed class ScriptPopupRanking : RankingPopupBase
         if (STM.PopupEyecatch(SceneObject.Parent?.Transform, true, GameSceneName) == null) Tressvane.Engine.Scenes.Load(GameSceneName);
     }
 
+    /// <summary>
+    /// Not once a ranked run has been started: its play is spent and the game scene is on its way, so closing (by the
+    /// back key or the close button) must not load the main menu over it.
+    /// </summary>
+    public override void Close()
+    {
+        if (_runStarted) return;
+        base.Close();
+    }
+
+    /// <summary>A ranked run has been started from this popup (its play spent, the game scene loading).</summary>
+    public bool RunStarted => _runStarted;
+
     protected override void OnDestroy()
     {
-        if (m_UI_SATATE == POPUP_STATE.CLOSED && Tressvane.Engine.Scenes.ActiveName == GameSceneName)
+        if (!_runStarted && m_UI_SATATE == POPUP_STATE.CLOSED && Tressvane.Engine.Scenes.ActiveName == GameSceneName)
             Tressvane.Engine.Scenes.Load(MainSceneName);
     }
 }

@@ -207,8 +207,7 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
         Log.Info("CallBack: " + tag);
         if (tag != "ok_아이템구입" || BuyPending) return;
         if (m_Buy_Target == null || !m_dic_Items.TryGetValue(m_Buy_Target, out var record)) return;
-        m_buyPending.Start();
-        Net.Call_InvenBuy(this, ShopCommon.N(ShopCommon.Int(record["uid"])) + ":1");
+        m_buyPending.Start(Net.Call_InvenBuy(this, ShopCommon.N(ShopCommon.Int(record["uid"])) + ":1"));
     }
 
     public void ToggleChange(UiToggle toggle)
@@ -220,6 +219,8 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
 
     public virtual void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
+        // The socket's state reports answer no request.
+        if (MsgKinds.IsReport(_msg_type)) return;
         bool known = _msg_type is MSG_TYPE.PAKAGE_DB or MSG_TYPE.PAKAGE_BUY or MSG_TYPE.INVEN_DB or MSG_TYPE.INVEN_NOW or MSG_TYPE.INVEN_BUY;
         string first = known ? _msg?.NextToken() ?? "" : "";
         switch (_msg_type)
@@ -250,8 +251,9 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
                 else STM.PopupOk(this, Transform, "아이템 구입 실패", first + BuyFailSuffix, nameof(CallBack), "ok_구입실패");
                 break;
             default:
-                // An error answer to the purchase ends it as well: the player may try again.
-                if (PendingRequest.EndsWait(_msg_type)) m_buyPending.Done();
+                // A purchase whose reply was lost: the rows show what the server holds now (the wallet and inventory
+                // have been read back), with a notice; nothing is guessed.
+                if (_msg_type == MSG_TYPE.REQUEST_UNKNOWN) SetLayout();
                 STM.Default_Event(this, Transform, _msg_type, _msg);
                 if (!OtherRepliesMakeReady) return;
                 break;
