@@ -23,6 +23,10 @@ public class RankingRuleTests
     [InlineData(REWARD_TYPE.RANK_DOWN, 100, 1000, 101, 0, true)]
     [InlineData(REWARD_TYPE.RANK_DOWN, 100, 1000, 100, 0, false)]
     [InlineData((REWARD_TYPE)7, 100, 1000, 1, 999999, false)]
+    // Not placed yet (rank 0): no tier holds, though 0 is "within" every rank and share.
+    [InlineData(REWARD_TYPE.RANK_UP, 1, 1000, 0, 200, false)]
+    [InlineData(REWARD_TYPE.PER_UP, 10, 1000, 0, 200, false)]
+    [InlineData(REWARD_TYPE.POINT_UP, 100, 1000, 0, 200, false)]
     public void A_tier_holds_by_its_condition_and_a_share_of_no_players_never_holds(REWARD_TYPE type, int a, int total, int rank, int score, bool holds)
         => Assert.Equal(holds, RankReplies.Holds(Tier(type, a), total, rank, score));
 
