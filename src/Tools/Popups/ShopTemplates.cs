@@ -357,14 +357,17 @@ public static class ShopTemplates
     {
         const string s = "ScriptPopupGachaDetail";
         var script = Script(s, F("m_sprite", "@Frame/Box:VESK_SPRITE_ANI"), F("m_resultPopup", "@Frame/Result"),
-            F("m_titleLabel", "@Frame/Result/Label_Title"), F("m_textLabel", "@Frame/Result/Label_Text"));
+            F("m_titleLabel", "@Frame/Result/Label_Title"), F("m_textLabel", "@Frame/Result/Label_Text"), F("m_prizeIcons", "@Frame/Result/Icons"));
+        var icons = new JsonObject?[3];
+        for (int i = 0; i < icons.Length; i++) icons[i] = Node("Icon" + i, (0, 0), C(Sprite("icon_storypen", 120, 120, 9, Item)));
         return Popup("PopupGachaDetail", script, 600, 640, "", 0,
             Node("Box", (0, 40), C(new JsonObject { ["type"] = "VESK_SPRITE_ANI", ["m_mesh_name"] = "gacha", ["m_visual_id"] = 40007, ["m_isNGUI"] = true, ["m_depthNGUI"] = 3 })),
             Btn("Btn_Open", (0, -220), "button_green", 260, 96, "열기", s, "Button_Open"),
             Node("Result", null, C(Sprite("panel", 600, 640, 7)),
-                Node("Header", (0, 294), C(Sprite("header", 420, 92, 8))),
+                Node("Header", (0, 294), C(Sprite("header", 500, 92, 8))),
                 LabelNode("Label_Title", (0, 300), "", 36, White, 9),
-                LabelNode("Label_Text", (0, 40), "", 34, Brown, 9, 520, wrap: true),
+                Node("Icons", (0, 120), null, icons),
+                LabelNode("Label_Text", (0, -20), "", 34, Brown, 9, 520, wrap: true),
                 Btn("Btn_Ok", (0, -220), "button_green", 260, 96, "확인", s, "Close", depth: 8)));
     }
 

@@ -13,12 +13,15 @@ namespace Tressvane.Client.Tests.Popups;
 /// <summary>The gacha, coupon, attendance, event banner and rating popups against the scripted server.</summary>
 public sealed class RewardFlowTests
 {
+    /// <summary>The title the menu opens the gacha with: longer than the headers it stands in.</summary>
+    private const string Title = "동영상 뽑기 (바꿔줄것)";
+
     private static ScriptPopupGacha OpenGacha(SceneHarness h, int points)
     {
         STD.I.PLAYING_POINT = points;
         var menu = SceneHarness.MainMenu!;
         var gacha = Open<ScriptPopupGacha>(h, menu.m_PopupGacha);
-        gacha.Init("일반", "normal");
+        gacha.Init(Title, "normal");
         Assert.True(h.StepUntil(() => gacha.infoList.Count == 3 && gacha.m_UI_SATATE == POPUP_STATE.READY_TOUCH), "no prize table");
         return gacha;
     }
@@ -39,7 +42,7 @@ public sealed class RewardFlowTests
         var result = WaitFor<ScriptPopupGachaDetail>(h, d => d.m_UI_SATATE == ScriptPopupGachaDetail.UI_STATE.SHOW_LOOP_ANI);
         Assert.Equal(1, h.Server!.Count("gacha"));
         Assert.True(h.StepUntil(() => !gacha.IsAlive()), "the gacha popup stayed open");
-        Assert.Equal("일반 뽑기 결과", result.m_titleLabel!.GetComponent<UiLabel>()!.text);
+        Assert.Equal(Title + " 뽑기 결과", result.m_titleLabel!.GetComponent<UiLabel>()!.text);
         Assert.False(result.m_resultPopup!.ActiveSelf);
 
         h.Back();  // the back key does nothing while the box loops
@@ -51,6 +54,14 @@ public sealed class RewardFlowTests
         Assert.True(h.StepUntil(() => result.m_UI_SATATE == ScriptPopupGachaDetail.UI_STATE.READY_TOUCH), "the box never opened");
         Assert.True(result.m_resultPopup.ActiveSelf);
         Assert.Equal("스토리 펜 x2", result.m_textLabel!.GetComponent<UiLabel>()!.text);
+        // The title stands whole in its header, and the prize shows with its icon over the text.
+        h.Frame();
+        var header = Drawn.Box(result.m_resultPopup.Find("Header")!.GetComponent<UiWidget>()!);
+        var title = Drawn.Of(Title + " 뽑기 결과").Single();
+        Assert.True(title.Box.XMin >= header.XMin && title.Box.XMax <= header.XMax, $"the title {title.Box} runs out of its header {header}");
+        var icons = result.m_prizeIcons!.Transform.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf).ToList();
+        Assert.Equal("icon_storypen", Assert.Single(icons).GetComponent<UiSprite>()!.spriteName);
+        Assert.True(Drawn.Box(icons[0].GetComponent<UiWidget>()!).YMax <= Drawn.Of("스토리 펜 x2").Single().Box.YMin, "the icon covers the result text");
         h.Back();
         Assert.True(h.StepUntil(() => !result.IsAlive()));
     }
