@@ -400,11 +400,15 @@ public static class ShopTemplates
     private static JsonObject Coupon()
     {
         const string s = "ScriptPopupCoupon";
-        var script = Script(s, F("m_textbox_coupon_id", "@Frame/Input"));
+        var script = Script(s, F("m_textbox_coupon_id", "@Frame/Input"), F("m_label_notice", "@Frame/Label_Notice"));
+        // The typed serial keeps to the field's width: the label does not grow with the text.
+        var typed = LabelNode("Label", (-230, 0), "", 34, DarkBrown, 4, 460, "Left");
+        typed["components"]![0]!["overflow"] = "ClampContent";
         return Popup("PopupCoupon", script, 600, 520, "쿠폰 입력", 0,
-            LabelNode("Label_Info", (0, 110), "쿠폰 번호를 입력해 주세요", 30, DarkBrown, 3),
-            Node("Input", (0, 10), C(Sprite("input_box", 500, 96, 3), new JsonObject { ["type"] = "UiInput", ["label"] = "@Frame/Input/Label", ["characterLimit"] = 40 }, new JsonObject { ["type"] = "UiCollider" }),
-                LabelNode("Label", (-230, 0), "", 34, DarkBrown, 4, 460, "Left")),
+            LabelNode("Label_Info", (0, 120), "쿠폰 번호를 입력해 주세요", 30, DarkBrown, 3),
+            Node("Input", (0, 30), C(Sprite("input_box", 500, 96, 3), new JsonObject { ["type"] = "UiInput", ["label"] = "@Frame/Input/Label", ["characterLimit"] = 20 }, new JsonObject { ["type"] = "UiCollider" }),
+                typed),
+            LabelNode("Label_Notice", (0, -48), "", 24, "#C0392B", 3, 520),
             Btn("Btn_Use", (0, -150), "button_green", 280, 96, "등록", s, "Click_UseCoupon"));
     }
 

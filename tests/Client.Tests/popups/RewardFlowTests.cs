@@ -113,6 +113,39 @@ public sealed class RewardFlowTests
     }
 
     [Fact]
+    public void A_typed_coupon_stays_inside_its_field_stops_at_the_serial_length_and_says_what_cannot_be_typed()
+    {
+        using var h = new SceneHarness();
+        h.BootToMenu();
+        SceneHarness.MainMenu!.Show_Coupon();
+        var coupon = WaitFor<ScriptPopupCoupon>(h, c => c.m_UI_SATATE == POPUP_STATE.READY_TOUCH);
+        var field = coupon.m_textbox_coupon_id!;
+        var box = Drawn.Box(field.GetComponent<UiWidget>()!);
+        h.Host.Tap(new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2));
+        h.Frame();
+        var input = field.GetComponent<UiInput>()!;
+        Assert.True(input.isSelected, "a tap on the field does not select it");
+        string Notice() => coupon.m_label_notice!.GetComponent<UiLabel>()!.text;
+
+        h.Host.TypeText("SPRING-2027-RUN-GO👍");
+        h.Frame();
+        Assert.Equal("SPRING-2027-RUN-GO", input.value);
+        Assert.Equal(ScriptPopupCoupon.CharacterRefused, Notice());
+        h.Host.TypeText("ABCDEF");
+        h.Frame();
+        Assert.Equal("SPRING-2027-RUN-GOAB", input.value);
+        Assert.Equal(ScriptPopupCoupon.FieldFull, Notice());
+        h.Frame();
+        var typed = Drawn.Texts().Single(t => t.Text.EndsWith("|", StringComparison.Ordinal));
+        Assert.True(typed.Box.XMin >= box.XMin && typed.Box.XMax <= box.XMax, $"the serial {typed.Box} runs out of its field {box}");
+        Assert.False(Drawn.Box(coupon.m_label_notice!.GetComponent<UiWidget>()!).Overlaps(box), "the notice covers the field");
+
+        coupon.Click_UseCoupon();
+        Assert.True(h.StepUntil(() => h.Server!.Count("coupon") == 1));
+        Assert.Equal("SPRING-2027-RUN-GOAB", h.Server!.Of("coupon").Single().Field(0));
+    }
+
+    [Fact]
     public void A_coupon_word_outside_the_table_shows_nothing_and_two_presses_send_two_requests()
     {
         using var h = new SceneHarness();
