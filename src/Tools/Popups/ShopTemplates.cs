@@ -297,13 +297,15 @@ public static class ShopTemplates
     {
         const string s = "ScriptPopupInven";
         var script = Script(s, F("m_item_panel", "@Frame/List"), F("m_item_table", "@Frame/List/Table"), F("m_row_item", "templates/shop/SlotInven"),
-            F("m_gage_space", "@Frame/Gauge"), F("m_ItemDetail", "templates/PopupInvenDetail"), F("m_initTab", "@Frame/Tab:UiToggle"));
+            F("m_gage_space", "@Frame/Gauge"), F("m_ItemDetail", "templates/PopupInvenDetail"), F("m_initTab", "@Frame/Tab:UiToggle"),
+            F("m_label_offline", "@Frame/Label_Offline"));
         return Popup("PopupInven", script, 640, 1000, "가방", 0,
             Node("Tab", (-200, 380), C(Sprite("button_orange", 180, 70, 3), new JsonObject { ["type"] = "UiToggle", ["group"] = 8 }), LabelNode("Label", (0, 4), "전체", 30, White, 4)),
             Node("Gauge", (80, 380), C(Sprite("slider_track", 300, 36, 3)),
                 Node("sprite_공간_게이지", (-150, 0), C(new JsonObject { ["type"] = "UiSprite", ["atlas"] = Common, ["sprite"] = "slider_fill", ["width"] = 0, ["height"] = 30, ["depth"] = 4, ["pivot"] = "Left" })),
-                LabelNode("label_공간_수치", (0, 2), "0/0", 24, White, 5)),
-            Scroll("List", (0, -60), 580, 780, 144, 144, 4));
+                LabelNode("label_공간_수치", (0, 2), "-", 24, White, 5)),
+            Scroll("List", (0, -60), 580, 780, 144, 144, 4),
+            Inactive(LabelNode("Label_Offline", (0, 40), "오프라인 상태입니다\n연결되면 가방을 보여 드릴게요", 30, DarkBrown, 4)));
     }
 
     private static JsonObject InvenDetail()

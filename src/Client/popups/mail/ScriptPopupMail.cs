@@ -41,6 +41,9 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
     public int m_mail_full;
     public string m_click_mail_id = "";
     public bool m_tableRepaint;
+    /// <summary>The note over the empty list while there is no link to bring the mails.</summary>
+    public SceneObject? m_label_offline;
+    private bool _listCame;
 
     /// <summary>Rows whose new-mail mark a receive-all hid, until the server answers it; shown again when it fails.</summary>
     private readonly List<string> _receiving = new();
@@ -70,6 +73,7 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
         bool wasCreated = m_UI_SATATE == POPUP_STATE.CREATED;
         base.Update();
         if (wasCreated && m_UI_SATATE == POPUP_STATE.READY_TOUCH) LoadMailList(0, PageLength);
+        ShowOffline(m_label_offline, _listCame);
     }
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
@@ -119,6 +123,7 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
         _receiving.Clear();
         _receivePending = false;
         m_tableRepaint = true;
+        _listCame = true;
         if (!TryInt(msg.NextToken(), out int total)) total = 0;
         m_mail_full = total;
         int count = msg.RowsHeld(Math.Min(total, m_mail_length), 7);
