@@ -133,7 +133,9 @@ public static class ShopTemplates
             Sprite("shade", 1440, 2560, 0),
             Tween("TweenAlpha", 0, 0.63, 0.2f, 0),
             Tween("TweenAlpha", 0.63, 0, 0.2f, 1, false, onFinished: new JsonArray(Call(s, "Closed"))),
-            new JsonObject { ["type"] = "UiEventTrigger" }));
+            new JsonObject { ["type"] = "UiEventTrigger" },
+            // The shade covers the whole window at any aspect, not only the design's size.
+            new JsonObject { ["type"] = "UiCoverWindow", ["size"] = new JsonArray(1440, 2560) }));
         var kids = new List<JsonObject?>
         {
             Node("Bg", null, C(Sprite("panel", frameW, frameH, 1), new JsonObject { ["type"] = "UiCollider" })),
