@@ -159,6 +159,11 @@ public sealed class RewardFlowTests
         Assert.True(h.StepUntil(() => h.Logged("[쿠폰]:maybe") && h.Server!.Count("coupon") == 2));
         h.StepSeconds(0.5f);
         Assert.Empty(SceneHarness.Dialogs());
+        // The log keeps the whole reply, fields the popup does not read included.
+        h.Session.FailNext("coupon", "dateover|2026-12-31|event");
+        coupon.Click_UseCoupon();
+        h.WaitForDialog("쿠폰등록 실패");
+        Assert.True(h.Logged("[쿠폰]:dateover|2026-12-31|event"));
     }
 
     [Fact]
