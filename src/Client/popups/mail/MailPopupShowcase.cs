@@ -70,6 +70,7 @@ public sealed class MailPopupShowcase : Component
             {
                 var rank = Open(parent, "PopupRanking")?.GetComponent<ScriptPopupRanking>();
                 if (rank == null) break;
+                Tressvane.Client.Game.GameData.Instance._rankPlayCount = 2;  // shown only: nothing is saved
                 rank.Init(ScriptPopupRanking.Title, ScriptPopupRanking.WeekType);
                 yield return null;
                 rank.Event(MSG_TYPE.RANK_INFO, new MSG_paser(Tiers + DateTime.UtcNow.AddDays(2).AddHours(6).ToString("yyyy-MM-dd-HH", System.Globalization.CultureInfo.InvariantCulture)));

@@ -150,6 +150,9 @@ public static class RankReplies
         _ => false,
     };
 
+    /// <summary>A rank as a player reads it: "-" while the ranking has not placed the player (rank 0).</summary>
+    public static string RankText(int rank) => rank >= 1 ? N(rank) : "-";
+
     /// <summary>The first tier that holds, or -1.</summary>
     public static int FindTier(IReadOnlyList<reward_obj> tiers, int total, int rank, int score)
     {

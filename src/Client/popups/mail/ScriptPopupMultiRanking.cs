@@ -136,10 +136,10 @@ public sealed class ScriptPopupMultiRanking : RankingPopupBase
         bool weekly = m_tab_type == TAB_TYPE.WEEKLY;
         if (page.HasOwn)
         {
-            Text(m_my_rank, N(page.OwnRank));
+            Text(m_my_rank, RankReplies.RankText(page.OwnRank));
             Text(m_my_point, N(page.OwnScore));
             RightOffset(m_my_body, weekly ? -100 : 0);
-            Show(m_my_reward, weekly);
+            Show(m_my_reward, weekly && page.OwnRank >= 1);
             if (weekly) Set_ICON(page.Total, page.OwnRank, page.OwnScore, m_my_reward);
         }
         for (int i = 0; i < page.Rows.Count; i++)

@@ -28,6 +28,8 @@ public sealed class ScriptPopupGacha : ScriptPopupWindow, NetEventReceiver
     public SceneObject? m_percent_button, m_percent_panel, m_item_panel, m_item_table;
     public Template? m_row_item;
     public string m_gacha_type = "";
+    /// <summary>The width the title may take in the header.</summary>
+    public float m_titleWidth = 370;
     public bool m_tableRepaint;
 
     /// <summary>The draw sent and not yet ended (answered, read back after a lost reply, or given up).</summary>
@@ -41,7 +43,7 @@ public sealed class ScriptPopupGacha : ScriptPopupWindow, NetEventReceiver
 
     public void Init(string gacha_name, string gacha_type)
     {
-        PopupTweens.SetText(m_gacha_name?.SceneObject, gacha_name);
+        PopupTweens.SetTextFitting(m_gacha_name?.SceneObject, gacha_name, m_titleWidth, m_gacha_name?.fontSize ?? 42);
         m_gacha_type = gacha_type;
         LoadGachaList(gacha_type);
     }

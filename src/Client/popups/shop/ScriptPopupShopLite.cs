@@ -29,6 +29,7 @@ public sealed class ScriptPopupShopLite : ShopPopupCore
     protected override (Template?, SceneObject?) ItemPlace(int itemRow) => (m_RowBase_item, m_shop_0_item_table);
     protected override (Template?, SceneObject?) PackagePlace => (m_RowBase_event, m_shop_0_item_table);
     protected override bool HonoursIsBuy => true;
+    protected override bool InvenErrorMakesReady => true;
     protected override Vector3 FlyTarget => m_Fly_item_target;
 
     protected override void Awake()
@@ -105,6 +106,14 @@ public sealed class ScriptPopupShopLite : ShopPopupCore
                 else GemCredit.Notice(this, g);
             });
         });
+    }
+
+    /// <summary>The loading popup under a parent for two seconds of real time, then gone.</summary>
+    public System.Collections.IEnumerator ProcessShowLoading(Transform? parent)
+    {
+        var loading = STM.PopupLoading(parent);
+        yield return new WaitForUnscaledSeconds(2f);
+        if (loading != null) Destroy(loading);
     }
 
     public void Show_Tapjoy()

@@ -32,6 +32,28 @@ public static class ShopCommon
         sprite.spriteName = ItemText(TABLE_ITEM_X.ICON, row);
     }
 
+    /// <summary>
+    /// The item rows a draw's result text names, in order and each once: pieces split at line breaks and commas,
+    /// each an item's name with its count ("스토리 펜 x2") or an item key with its count ("1001:2").
+    /// </summary>
+    public static List<int> PrizeRows(string text, int max)
+    {
+        var rows = new List<int>();
+        foreach (var raw in (text ?? "").Split('\n', ',', '\r'))
+        {
+            var piece = raw.Trim();
+            if (piece.Length == 0) continue;
+            int colon = piece.IndexOf(':');
+            int row = colon > 0 ? ItemRow(piece[..colon].Trim())
+                : STM.Table_FindRow(ItemTable, (int)TABLE_ITEM_X.NAME_ID, s_count.Replace(piece, ""));
+            if (row >= 0 && !rows.Contains(row)) rows.Add(row);
+            if (rows.Count == max) break;
+        }
+        return rows;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_count = new(@"\s*[x×]\s*\d+$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     /// <summary>The price rule over a record's "buy_gem", "buy_gold", "buy_heart"; none when no value is 1 or more.</summary>
     public static ShopPrice? PriceOf(JsonNode? record)
     {

@@ -236,7 +236,12 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
             case MSG_TYPE.PAKAGE_BUY:
                 break;
             case MSG_TYPE.INVEN_DB or MSG_TYPE.INVEN_NOW:
-                if (first != "ok") { InvenError(); return; }
+                if (first != "ok")
+                {
+                    InvenError();
+                    if (!InvenErrorMakesReady) return;
+                    break;
+                }
                 if (_msg_type == MSG_TYPE.INVEN_NOW) SetLayout();
                 break;
             case MSG_TYPE.INVEN_BUY:
@@ -260,6 +265,9 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
         }
         m_UI_SATATE = POPUP_STATE.READY_TOUCH;
     }
+
+    /// <summary>Whether an inventory reply other than "ok" puts the shop back to taking touches, after its dialog.</summary>
+    protected virtual bool InvenErrorMakesReady => false;
 
     /// <summary>Whether a reply this shop does not handle itself puts it back to taking touches.</summary>
     protected virtual bool OtherRepliesMakeReady => false;
