@@ -105,7 +105,7 @@ public class RankingRuleTests
         var rank = Ranking(h);
         rank.Event(MSG_TYPE.RANK_INFO, new MSG_paser("2|A위 이내|1|gem:100|A% 이내|10|gold:1000|"));
         rank.Event(MSG_TYPE.RANK_MY, new MSG_paser("0:0|25|1|a|1000"));
-        Assert.Equal("0", Text(rank.m_my_rank));
+        Assert.Equal("-", Text(rank.m_my_rank));
         Assert.False(rank.m_my_reward!.ActiveSelf);
         Assert.True(rank.m_item_table!.Transform.Children.Single(c => c.SceneObject.ActiveSelf).SceneObject.Find("Sprite_보상박스")!.ActiveSelf);
     }
