@@ -12,26 +12,33 @@ public static class Program
     {
         LaunchOptions o;
         try { o = LaunchOptions.Parse(args); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 64;
-        }
+        catch (ArgumentException e) { return Refuse(e.Message); }
         if (o.Help) { Console.WriteLine(LaunchOptions.Usage); return 0; }
         WORLDNAME world = WORLDNAME.A;
         int stage = 1;
         if (o.Stage != null && !GameLauncher.TryParseStage(o.Stage, out world, out stage))
-        {
-            Console.Error.WriteLine($"--stage takes WORLD:N (A:5, RANK:1), not '{o.Stage}'");
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 64;
-        }
+            return Refuse($"--stage takes WORLD:N (A:5, RANK:1), not '{o.Stage}'");
 
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+        // Only a scene of the list: a name is no path into the package.
+        if (o.Scene != null && !Scenes.BuildList.Contains(o.Scene))
+            return Refuse($"no scene '{o.Scene}'; the scenes are: {string.Join(", ", Scenes.BuildList)}");
         // Code that must know whether this is a test build asks AppContext, without a reference to this program.
         if (o.TestBuild) AppContext.SetSwitch(LaunchOptions.TestBuildSwitch, true);
+        Tressvane.Client.Framework.BuildSettings.ServerOverride = o.Server;
         Tressvane.Sdk.SdkSettings.OverridePath = o.SdkSettingsPath;
+        // The settings are read once more in the game; a bad value is refused here, before a window opens, with the
+        // file and key it stands under.
+        try
+        {
+            Tressvane.Client.Framework.G.CheckSettings();
+            Tressvane.Sdk.SdkSettings.CheckFiles();
+        }
+        catch (Exception e) when (e is SettingsException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine("settings refused: " + e.Message);
+            return LaunchOptions.ExitSettings;
+        }
         string scene = o.Scene ?? StartScene();
 
         var host = new RaylibHostOptions
@@ -65,6 +72,14 @@ public static class Program
             if (!Scenes.Exists(scene)) Log.Error($"scene '{scene}' not found");
             Scenes.LoadNow(scene);
         });
+    }
+
+    /// <summary>A command line that is refused: why, then the usage.</summary>
+    private static int Refuse(string why)
+    {
+        Console.Error.WriteLine(why);
+        Console.Error.WriteLine(LaunchOptions.Usage);
+        return LaunchOptions.ExitUsage;
     }
 
     /// <summary>The first scene named in the settings file, else the platform demo.</summary>

@@ -29,7 +29,7 @@ public sealed class ShopPopupsWindowTests
         {
             var path = Path.Combine(ShotFolder, popup + ".png");
             File.Delete(path);
-            var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--scene", "ShopPopup_" + popup, "--data", data, "--screenshot", path, "--frames", "100" });
+            var (code, output) = GameProgram.Run(new[] { "--scene", "ShopPopup_" + popup, "--data", data, "--screenshot", path, "--frames", "100" });
             Assert.True(code == 0 && File.Exists(path), $"no screenshot of {popup} (exit {code}):\n{output}");
             Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
             var rgba = ImageCodec.Decode(File.ReadAllBytes(path), out int w, out int h);
