@@ -15,7 +15,8 @@ fc-list :lang=ko 2>/dev/null | grep -q . || want+=(fonts-nanum fontconfig)
 # Kanji the Hangul font lacks come from a Japanese font (a plain TTF: the window library reads no collections).
 fc-list :lang=ja 2>/dev/null | grep -qi '\.ttf' || want+=(fonts-ipafont-gothic fontconfig)
 if [ "${1:-}" = "--tests" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || want+=(xvfb xauth)
+  # Xvfb for ./test.sh; xvfb-run and xauth for screenshots and the start-up benchmark by hand.
+  { command -v Xvfb && command -v xvfb-run && command -v xauth; } >/dev/null 2>&1 || want+=(xvfb xauth)
 fi
 [ ${#want[@]} -eq 0 ] && exit 0
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
