@@ -27,18 +27,9 @@ public static class Program
         if (o.TestBuild) AppContext.SetSwitch(LaunchOptions.TestBuildSwitch, true);
         Tressvane.Client.Framework.BuildSettings.ServerOverride = o.Server;
         Tressvane.Sdk.SdkSettings.OverridePath = o.SdkSettingsPath;
-        // The settings are read once more in the game; a bad value is refused here, before a window opens, with the
-        // file and key it stands under.
-        try
-        {
-            Tressvane.Client.Framework.G.CheckSettings();
-            Tressvane.Sdk.SdkSettings.CheckFiles();
-        }
-        catch (Exception e) when (e is SettingsException or InvalidDataException or IOException)
-        {
-            Console.Error.WriteLine("settings refused: " + e.Message);
-            return LaunchOptions.ExitSettings;
-        }
+        // The settings files are checked on a worker while the window opens (the first read of a record costs the
+        // JSON reader's warm-up); a bad value stops the program before its first scene, named with its file and key.
+        var settings = Task.Run(CheckSettings);
         string scene = o.Scene ?? StartScene();
 
         var host = new RaylibHostOptions
@@ -66,12 +57,31 @@ public static class Program
             if (o.ScreenshotPath != null) host.ScreenshotAfterFrames = n;
             else host.MaxFrames = n;
         }
-        return RaylibHost.Run(host, () =>
+        int code = RaylibHost.Run(host, () =>
         {
+            if (settings.Result != null) { Platform.Quit(); return; }
             if (o.Stage != null) { GameLauncher.StartStage(world, stage); return; }
             if (!Scenes.Exists(scene)) Log.Error($"scene '{scene}' not found");
             Scenes.LoadNow(scene);
         });
+        if (settings.Result is { } refused)
+        {
+            Console.Error.WriteLine("settings refused: " + refused);
+            return LaunchOptions.ExitSettings;
+        }
+        return code;
+    }
+
+    /// <summary>What is wrong with the settings files the game will read (file, key, what was expected), or none.</summary>
+    private static string? CheckSettings()
+    {
+        try
+        {
+            Tressvane.Client.Framework.G.CheckSettings();
+            Tressvane.Sdk.SdkSettings.CheckFiles();
+            return null;
+        }
+        catch (Exception e) when (e is SettingsException or InvalidDataException or IOException) { return e.Message; }
     }
 
     /// <summary>A command line that is refused: why, then the usage.</summary>

@@ -145,10 +145,20 @@ public class WindowTests
         { null, "cannot be read" },
     };
 
-    /// <summary>A stand-in settings file that cannot be used stops the program before a window opens, naming the file and the key.</summary>
+    /// <summary>A stand-in settings file that cannot be used stops the program before its first scene, naming the file and the key.</summary>
     [Theory]
     [MemberData(nameof(BadSdkSettings))]
-    public void ABadSettingsFileIsRefusedBeforeTheGameStarts(string? json, string said)
+    public void ABadSettingsFileIsRefusedBeforeTheGameStarts(string? json, string said) => AssertSettingsRefused(json, said, withDisplay: false);
+
+    /// <summary>With a window open the refusal comes before the first frame.</summary>
+    [WindowFact]
+    public void ABadSettingsFileIsRefusedBeforeTheFirstFrameInAWindow()
+    {
+        var log = AssertSettingsRefused("""{ "Billing": { "Purchase": "Maybe" } }""", "Billing.Purchase: expected one of", withDisplay: true);
+        Assert.DoesNotContain("first frame drawn", log);
+    }
+
+    private static string AssertSettingsRefused(string? json, string said, bool withDisplay)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tressvane-settings-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -156,10 +166,11 @@ public class WindowTests
         {
             var file = Path.Combine(dir, "sdk.json");
             if (json != null) File.WriteAllText(file, json);
-            var (code, log) = RunProgram(withDisplay: false, "--sdk-settings", file, "--data", Path.Combine(dir, "data"));
+            var (code, log) = RunProgram(withDisplay, "--sdk-settings", file, "--data", Path.Combine(dir, "data"), "--frames", "30");
             Assert.True(code == 78, $"exit {code}:\n{log}");
             Assert.Contains("settings refused: " + file + ": " + said, log);
             Assert.DoesNotContain("   at ", log);
+            return log;
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
