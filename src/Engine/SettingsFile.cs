@@ -39,18 +39,18 @@ public static class SettingsFile
     /// <summary>Reads a record from a settings text; the text must be one JSON object whose values fit the record.</summary>
     public static T Read<T>(string text, string file, JsonSerializerOptions options) where T : class
     {
-        using (var doc = Parse(text, file))
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new SettingsException(file, null, "expected an object { ... }, found " + Found(doc.RootElement));
         try
         {
             return JsonSerializer.Deserialize<T>(text, options) ?? throw new SettingsException(file, null, "the file is empty");
         }
         catch (JsonException e)
         {
+            // A text that is no JSON is told by its line; else a value did not fit the record at the path told.
+            using var doc = Parse(text, file);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new SettingsException(file, null, "expected an object { ... }, found " + Found(doc.RootElement));
             var key = e.Path is { Length: > 2 } p && p.StartsWith("$.", StringComparison.Ordinal) ? p[2..] : null;
             if (key == null) throw new SettingsException(file, null, "cannot be read" + Where(e));
-            using var doc = JsonDocument.Parse(text, DocumentOptions);
             string found = Navigate(doc.RootElement, key) is { } v ? Found(v) : "a value that does not fit";
             throw new SettingsException(file, key, "expected " + Expected(MemberType(typeof(T), key)) + ", found " + found);
         }

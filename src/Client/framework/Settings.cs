@@ -103,8 +103,6 @@ public readonly record struct ServerAddress(string Host, int Port)
         settings.ServerUrl_LIVE = settings.ServerUrl_TEST = Host;
         settings.ServerPort = Port;
     }
-
-    public override string ToString() => (Host.Contains(':') ? "[" + Host + "]" : Host) + ":" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Identifiers of the ad, offerwall and attribution services ("ClientSettings/AdsSettings.json").</summary>

@@ -124,6 +124,17 @@ public class StartupTests
         Assert.Contains(expected, dialog.Message);
     }
 
+    [Theory]
+    [InlineData("[1]", "expected an object { ... }, found a list")]
+    [InlineData("{ \"ServerPort\": ", "not valid JSON (line 1)")]
+    [InlineData("", "not valid JSON (line 1)")]
+    public void A_settings_file_that_is_no_record_is_refused_with_its_name(string text, string said)
+    {
+        using var h = new ClientHarness(withServer: false);
+        File.WriteAllText(Path.Combine(Assets.Root, "ClientSettings", "BuildSettings.json"), text);
+        Assert.Equal("ClientSettings/BuildSettings.json: " + said, Assert.Throws<SettingsException>(G.CheckSettings).Message);
+    }
+
     [Fact]
     public void The_server_address_of_the_command_line_replaces_both_of_the_file_and_its_port()
     {
