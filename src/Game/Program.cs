@@ -19,6 +19,10 @@ public static class Program
         if (o.Stage != null && !GameLauncher.TryParseStage(o.Stage, out world, out stage))
             return Refuse($"--stage takes WORLD:N (A:5, RANK:1), not '{o.Stage}'");
 
+        // The font is read by native code that does not survive a file of another kind.
+        if (o.FontPath != null && File.Exists(o.FontPath) && !IsOutlineFontFile(o.FontPath))
+            return Refuse($"--font needs a TrueType or OpenType font file (.ttf, .otf); '{o.FontPath}' is not one");
+
         Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         // Only a scene of the list: a name is no path into the package.
         if (o.Scene != null && !Scenes.BuildList.Contains(o.Scene))
@@ -82,6 +86,19 @@ public static class Program
             return null;
         }
         catch (Exception e) when (e is SettingsException or InvalidDataException or IOException) { return e.Message; }
+    }
+
+    /// <summary>Whether a file starts as a single TrueType or OpenType font does (a collection is not read).</summary>
+    private static bool IsOutlineFontFile(string path)
+    {
+        var head = new byte[4];
+        try
+        {
+            using var f = File.OpenRead(path);
+            if (f.ReadAtLeast(head, 4, throwOnEndOfStream: false) < 4) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        return head is [0, 1, 0, 0] || head.AsSpan().SequenceEqual("true"u8) || head.AsSpan().SequenceEqual("OTTO"u8);
     }
 
     /// <summary>A command line that is refused: why, then the usage.</summary>

@@ -128,6 +128,16 @@ public class WindowTests
         Assert.Contains("usage: Tressvane", log);
     }
 
+    /// <summary>A file of another kind given as the font is refused: the native font reader would crash on it.</summary>
+    [Fact]
+    public void AFontOptionNamingAFileThatIsNoFontIsRefused()
+    {
+        var notAFont = typeof(WindowTests).Assembly.Location;
+        var (code, log) = RunProgram(withDisplay: false, "--font", notAFont);
+        Assert.True(code == 64, $"exit {code}:\n{log}");
+        Assert.Contains($"--font needs a TrueType or OpenType font file (.ttf, .otf); '{notAFont}' is not one", log);
+    }
+
     [Fact]
     public void HelpPrintsTheUsageWithTheDefaultsAndOpensNoWindow()
     {
