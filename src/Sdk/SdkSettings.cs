@@ -104,10 +104,14 @@ public static class SdkSettings
         return problems;
     }
 
+    /// <remarks>
+    /// A check reads the stand-ins' types only, never their values: it may run on a worker before the game starts, and a
+    /// stand-in's first use (its type's start) belongs to the main thread.
+    /// </remarks>
     private static void ReadSection(Type type, JsonProperty section, string source, bool apply, List<SettingsException> problems)
     {
-        var scripts = type.GetProperties(BindingFlags.Public | BindingFlags.Static).Where(p => typeof(SdkScript).IsAssignableFrom(p.PropertyType))
-            .Select(p => (SdkScript)p.GetValue(null)!).ToArray();
+        IEnumerable<SdkScript> Scripts() => type.GetProperties(BindingFlags.Public | BindingFlags.Static)
+            .Where(p => typeof(SdkScript).IsAssignableFrom(p.PropertyType)).Select(p => (SdkScript)p.GetValue(null)!);
         foreach (var kv in section.Value.EnumerateObject())
         {
             string key = section.Name + "." + kv.Name;
@@ -117,11 +121,11 @@ public static class SdkSettings
                 case "Delay":
                     if (kv.Value.ValueKind != JsonValueKind.Number || !kv.Value.TryGetSingle(out float delay) || !float.IsFinite(delay) || delay < 0)
                         Wrong("a number of seconds from 0");
-                    else if (apply) foreach (var s in scripts) s.Delay = delay;
+                    else if (apply) foreach (var s in Scripts()) s.Delay = delay;
                     continue;
                 case "Thread":
                     if (!TryEnum(kv.Value, out AnswerThread thread)) Wrong(SettingsFile.Expected(typeof(AnswerThread)));
-                    else if (apply) foreach (var s in scripts) s.Thread = thread;
+                    else if (apply) foreach (var s in Scripts()) s.Thread = thread;
                     continue;
                 case "Friends" when type == typeof(SocialSdk):
                     if (ReadFriends(kv.Value) is not { } friends) Wrong("a list of { \"Id\": text, \"Name\": text, \"UsesApp\": true or false }");
@@ -132,21 +136,22 @@ public static class SdkSettings
                     }
                     continue;
             }
-            if (type.GetProperty(kv.Name + "Script", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is SdkScript script)
+            if (type.GetProperty(kv.Name + "Script", BindingFlags.Public | BindingFlags.Static) is { } scriptProperty
+                && typeof(SdkScript).IsAssignableFrom(scriptProperty.PropertyType))
             {
                 if (!TryEnum(kv.Value, out SdkOutcome outcome)) Wrong(SettingsFile.Expected(typeof(SdkOutcome)));
-                else if (apply) script.Outcome = outcome;
+                else if (apply) ((SdkScript)scriptProperty.GetValue(null)!).Outcome = outcome;
                 continue;
             }
-            var target = type == typeof(SocialSdk) && typeof(SocialProfile).GetProperty(kv.Name) is { } pp ? (pp, (object?)SocialSdk.Profile)
-                : (type.GetProperty(kv.Name, BindingFlags.Public | BindingFlags.Static), null);
-            if (target.Item1 is not { CanWrite: true } prop)
+            // The social stand-in's profile keys are set on its profile; the others are the stand-in's own.
+            var onProfile = type == typeof(SocialSdk) ? typeof(SocialProfile).GetProperty(kv.Name) : null;
+            if ((onProfile ?? type.GetProperty(kv.Name, BindingFlags.Public | BindingFlags.Static)) is not { CanWrite: true } prop)
             {
                 if (apply) Log.Warning($"stand-in settings: unknown key {type.Name}.{kv.Name}");
                 continue;
             }
             if (!TryValue(kv.Value, prop.PropertyType, out object? value)) { Wrong(SettingsFile.Expected(prop.PropertyType)); continue; }
-            if (apply) prop.SetValue(target.Item2, value);
+            if (apply) prop.SetValue(onProfile != null ? SocialSdk.Profile : null, value);
         }
     }
 

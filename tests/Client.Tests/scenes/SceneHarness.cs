@@ -105,13 +105,18 @@ public sealed class SceneHarness : IDisposable
             exit.m_BtnClose?.GetComponent<UiButton>()?.SimulateClick();
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds. A request sent in the last frame has then reached the server too (its
+    /// reply is awaited on real time, as a frame would), so that the server's records agree with what the client did.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (condition()) return true;
+            if (condition()) { ReplyWait.AwaitReplyInFlight(); return true; }
             Frame();
         }
+        ReplyWait.AwaitReplyInFlight();
         return condition();
     }
 
