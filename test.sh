@@ -5,25 +5,49 @@ set -euo pipefail
 cd "$(dirname "$0")"
 [ -n "${TRESSVANE_NO_XVFB:-}" ] || tools/install-deps.sh --tests
 log=$(mktemp)
-display=$(mktemp)
 # The tests get a temporary folder of their own: what they leave in it is named below and fails the run (the empty
 # folders the dotnet tools leave aside), and the folder is removed at the end.
 tmp=$(mktemp -d)
 xvfb=""
-trap 'rm -f "$log" "$display"; rm -rf "$tmp"; [ -z "$xvfb" ] || kill "$xvfb" 2>/dev/null || true' EXIT
-if [ -z "${DISPLAY:-}" ] && [ -z "${TRESSVANE_NO_XVFB:-}" ]; then
-  if command -v Xvfb >/dev/null 2>&1; then
-    # Xvfb chooses a free display itself and writes its number out, so two runs side by side never take the same one.
-    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$display" >/dev/null 2>&1 &
+trap 'rm -f "$log"; rm -rf "$tmp"; [ -z "$xvfb" ] || kill "$xvfb" 2>/dev/null || true' EXIT
+
+# Starts Xvfb on a display of its own. A display is taken by making its lock file (/tmp/.XN-lock), which is atomic
+# and the same for every network namespace of the machine: a number another server holds makes Xvfb stop at once,
+# and the next is tried. Started with SIGUSR1 ignored, the server tells this script by that signal when it is ready.
+# (Xvfb's own choice of a display, -displayfd, makes no lock file and goes by its sockets alone, whose names differ
+# between network namespaces: runs in two namespaces could end up on one display number.)
+xvfb_ready=0
+start_xvfb() {
+  local n
+  trap 'xvfb_ready=1' USR1
+  for n in $(seq 150 400); do
+    [ -e "/tmp/.X$n-lock" ] && continue
+    xvfb_ready=0
+    (trap '' USR1; exec Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1) &
     xvfb=$!
-    for _ in $(seq 100); do [ -s "$display" ] && break; sleep 0.1; done
-    if [ -s "$display" ]; then
-      export DISPLAY=":$(head -n 1 "$display")"
-    else
-      echo "note: Xvfb did not start; window tests will be skipped" >&2
+    for _ in $(seq 300); do
+      [ "$xvfb_ready" = 1 ] && break
+      kill -0 "$xvfb" 2>/dev/null || break
+      sleep 0.1
+    done
+    if [ "$xvfb_ready" = 1 ] && kill -0 "$xvfb" 2>/dev/null; then
+      trap - USR1
+      export DISPLAY=":$n"
+      return 0
     fi
-  else
+    kill "$xvfb" 2>/dev/null || true
+    wait "$xvfb" 2>/dev/null || true
+    xvfb=""
+  done
+  trap - USR1
+  return 1
+}
+
+if [ -z "${DISPLAY:-}" ] && [ -z "${TRESSVANE_NO_XVFB:-}" ]; then
+  if ! command -v Xvfb >/dev/null 2>&1; then
     echo "note: no display and no Xvfb; window tests will be skipped" >&2
+  elif ! start_xvfb; then
+    echo "note: Xvfb did not start; window tests will be skipped" >&2
   fi
 fi
 dotnet build Tressvane.slnx -c Release -nologo -v quiet
