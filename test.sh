@@ -13,7 +13,8 @@ trap 'rm -f "$log"; rm -rf "$tmp"; [ -z "$xvfb" ] || kill "$xvfb" 2>/dev/null ||
 
 # Starts Xvfb on a display of its own. A display is taken by making its lock file (/tmp/.XN-lock), which is atomic
 # and the same for every network namespace of the machine: a number another server holds makes Xvfb stop at once,
-# and the next is tried. Started with SIGUSR1 ignored, the server tells this script by that signal when it is ready.
+# and the next is tried. Started with SIGUSR1 ignored, the server tells this script by that signal when it is ready
+# (and again after each reset, when its last client has gone: the script keeps a handler that does nothing then).
 # (Xvfb's own choice of a display, -displayfd, makes no lock file and goes by its sockets alone, whose names differ
 # between network namespaces: runs in two namespaces could end up on one display number.)
 xvfb_ready=0
@@ -31,7 +32,7 @@ start_xvfb() {
       sleep 0.1
     done
     if [ "$xvfb_ready" = 1 ] && kill -0 "$xvfb" 2>/dev/null; then
-      trap - USR1
+      trap ':' USR1
       export DISPLAY=":$n"
       return 0
     fi
