@@ -10,6 +10,10 @@ log=$(mktemp)
 tmp=$(mktemp -d)
 xvfb=""
 trap 'rm -f "$log"; rm -rf "$tmp"; [ -z "$xvfb" ] || kill "$xvfb" 2>/dev/null || true' EXIT
+# Stopped by a signal, the script still goes through its exit (and stops its Xvfb).
+trap 'exit 129' HUP
+trap 'exit 130' INT
+trap 'exit 143' TERM
 
 # Starts Xvfb on a display of its own. A display is taken by making its lock file (/tmp/.XN-lock), which is atomic
 # and the same for every network namespace of the machine: a number another server holds makes Xvfb stop at once,
