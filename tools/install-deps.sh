@@ -24,7 +24,8 @@ has_char() { fc-list ":charset=$1" file 2>/dev/null | grep -qiE '\.(ttf|otf):'; 
 has_char 1ebf || want+=(fonts-dejavu-core fontconfig)
 has_char 7b80 || want+=(fonts-droid-fallback fontconfig)
 if [ "${1:-}" = "--tests" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || want+=(xvfb xauth)
+  # Xvfb for ./test.sh; xvfb-run and xauth for screenshots and the start-up benchmark by hand.
+  { command -v Xvfb && command -v xvfb-run && command -v xauth; } >/dev/null 2>&1 || want+=(xvfb xauth)
 fi
 [ ${#want[@]} -eq 0 ] && exit 0
 mapfile -t want < <(printf '%s\n' "${want[@]}" | awk '!seen[$0]++')

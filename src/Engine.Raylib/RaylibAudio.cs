@@ -18,6 +18,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the device; null when the machine has none (the game then stays silent).</summary>
     public static RaylibAudio? TryOpen()
     {
+        NativeLogs.SilenceSoundSystem();
         Raylib_cs.Raylib.InitAudioDevice();
         if (Raylib_cs.Raylib.IsAudioDeviceReady()) return new RaylibAudio();
         Log.Info("no audio device; the game runs silent");

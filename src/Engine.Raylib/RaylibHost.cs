@@ -49,6 +49,7 @@ public sealed class RaylibHost : IHostServices
         Directory.CreateDirectory(data);
         Platform.PersistentDataPath = data;
 
+        NativeLogs.RouteWindowLibrary();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RaylibHostOptions.HasDisplay(Environment.GetEnvironmentVariable, RaylibHostOptions.UsesX11OrWayland))
         {

@@ -18,7 +18,10 @@ public sealed class HeadlessHost : IHostServices, IDisposable
         public void Press(int button) => Answer?.Invoke(button);
     }
 
-    /// <summary>Makes a fresh world current. Without a data folder a temporary one is made and removed on dispose.</summary>
+    /// <summary>
+    /// Makes a fresh world current. Without a data folder a temporary one is made and removed on dispose; one that cannot
+    /// be removed makes the dispose throw.
+    /// </summary>
     public HeadlessHost(string? dataFolder = null, string? assetsRoot = null, int screenWidth = 720, int screenHeight = 1280)
     {
         if (dataFolder == null)
@@ -179,9 +182,15 @@ public sealed class HeadlessHost : IHostServices, IDisposable
         Prefs.Close();
         Templates.ClearCache();
         if (Platform.Host == this) Platform.Host = null;
-        if (_ownsDataFolder)
+        // A temporary folder that stays behind is a fault of the test (a file still open, a worker still writing): it is
+        // reported, not left in the temp folder unseen.
+        if (_ownsDataFolder && Directory.Exists(DataFolder))
         {
-            try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(DataFolder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException("the host's temporary data folder " + DataFolder + " could not be removed: " + e.Message, e);
+            }
         }
     }
 }

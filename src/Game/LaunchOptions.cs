@@ -7,22 +7,33 @@ namespace Tressvane.Game;
 public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
-    public const string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--sdk-settings PATH] [--msaa on|off] [--test]\n" +
+    public static readonly string Usage =
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--server HOST:PORT] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--sdk-settings PATH] [--msaa on|off] [--test] [--help]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
+        "  --server HOST:PORT the game server for this run (default: ServerUrl_LIVE, or ServerUrl_TEST with --test, and\n" +
+        "                     ServerPort of assets/ClientSettings/BuildSettings.json: 127.0.0.1:47650 as shipped)\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
         "  --frames N         frames before the screenshot, or before exiting without one\n" +
-        "  --data DIR         folder for preferences, device id and screenshots\n" +
+        "  --data DIR         folder for preferences, device id and screenshots (default ~/.local/share/tressvane)\n" +
         "  --font PATH        TTF/OTF font with Hangul glyphs\n" +
-        "  --size WxH         window size in pixels (e.g. 1280x1000); kept for the next start\n" +
+        $"  --size WxH         window size in pixels (default {new RaylibHostOptions().Width}x{new RaylibHostOptions().Height}, then the last size); kept for the next start\n" +
         "  --tap FRAME:X,Y    tap the window at pixel X,Y on that frame (repeatable; for window tests and screenshots)\n" +
         "  --back FRAME       press the back key (Escape) on that frame (repeatable; as --tap)\n" +
         "  --sdk-settings PATH stand-in SDK settings (JSON) applied over the package's\n" +
         "  --msaa on|off      smooth edges (default: on with a graphics processor, off under software rendering)\n" +
-        "  --test             test build (debug features on)";
+        "  --test             test build (debug features on)\n" +
+        "  --help             this text\n" +
+        $"A bad command line exits with {ExitUsage}; a settings file with a value of the wrong kind, with {ExitSettings}.";
+
+    /// <summary>The exit code of a command line that is refused (as sysexits' EX_USAGE).</summary>
+    public const int ExitUsage = 64;
+    /// <summary>The exit code of a settings file that is refused (as sysexits' EX_CONFIG).</summary>
+    public const int ExitSettings = 78;
 
     public string? Scene { get; private set; }
+    /// <summary>The game server asked for, or none to use the settings' address.</summary>
+    public Tressvane.Client.Framework.ServerAddress? Server { get; private set; }
     /// <summary>"WORLD:N" as typed; checked by the game when it starts.</summary>
     public string? Stage { get; private set; }
     public string? ScreenshotPath { get; private set; }
@@ -52,6 +63,11 @@ public sealed class LaunchOptions
             {
                 case "--scene": o.Scene = Value(); break;
                 case "--stage": o.Stage = Value(); break;
+                case "--server":
+                    var sv = Value();
+                    o.Server = Tressvane.Client.Framework.ServerAddress.TryParse(sv, out var address) ? address
+                        : throw new ArgumentException($"--server needs HOST:PORT (a port from 1 to 65535), not '{sv}'");
+                    break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--data": o.DataFolder = Value(); break;
                 case "--font": o.FontPath = Value(); break;

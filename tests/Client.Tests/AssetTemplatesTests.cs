@@ -1,3 +1,4 @@
+using Tressvane.Tests.Shared;
 using System.Reflection;
 using Tressvane.Engine;
 
@@ -21,7 +22,7 @@ public class AssetTemplatesTests
         // Component classes are found by name among loaded assemblies: load the game's, the kit's and the desktop program's first.
         foreach (var name in new[] { "Tressvane.Client", "Tressvane.Ui" })
             Templates.RegisterAssembly(Assembly.Load(name));
-        Templates.RegisterAssembly(Assembly.LoadFrom(DesktopProgram.DllPath()));
+        Templates.RegisterAssembly(Assembly.LoadFrom(GameProgram.DllPath));
 
         // Other tests point the package at fixtures of their own: read the real one.
         Assets.Root = Assets.DefaultRoot();

@@ -69,16 +69,18 @@ public class WindowTests
     [WindowFact]
     public void GameProgramDrawsTheDemoSceneWithKoreanText()
     {
-        var program = FindProgram();
         var dir = Path.Combine(Path.GetTempPath(), "tressvane-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (code, log) = RunProgram(withDisplay: true, program, "--scene", "PlatformDemo", "--screenshot", shot, "--frames", "30", "--data", Path.Combine(dir, "data"));
+            var (code, log) = RunProgram(withDisplay: true, "--scene", "PlatformDemo", "--screenshot", shot, "--frames", "30", "--data", Path.Combine(dir, "data"));
             Assert.True(code == 0, $"exit code {code}\n{log}");
             Assert.True(File.Exists(shot), "no screenshot written\n" + log);
             Assert.DoesNotContain("Hangul glyphs", log); // neither "no font with" nor "font ... has no"
+            // Without an audio device the game says so once, and the sound system's own lines stay out.
+            Assert.DoesNotContain("ALSA lib", log);
+            Assert.True(log.Split('\n').Count(l => l.Contains("runs silent", StringComparison.Ordinal)) <= 1, log);
 
             var px = ImageCodec.Decode(File.ReadAllBytes(shot), out int w, out int h);
             Assert.True(w >= 270 && h >= 480, $"screenshot is {w}x{h}");
@@ -108,17 +110,79 @@ public class WindowTests
     }
 
     [Theory]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "ten")]
-    [InlineData("--scene")]
-    [InlineData("--screenshot", "--frames", "3")]
-    [InlineData("--fullscreen")]
-    public void BadCommandLinesStopBeforeAWindowOpens(params string[] args)
+    [InlineData("--frames needs a positive whole number", "--frames", "0")]
+    [InlineData("--frames needs a positive whole number", "--frames", "ten")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("no scene 'NoSuchScene'; the scenes are: 01_MainScene, 02_GameScene,", "--scene", "NoSuchScene")]
+    [InlineData("no scene '../ClientSettings/BuildSettings'", "--scene", "../ClientSettings/BuildSettings")]
+    [InlineData("--stage takes WORLD:N", "--stage", "Z:1")]
+    [InlineData("--server needs HOST:PORT", "--server", "127.0.0.1")]
+    public void BadCommandLinesStopBeforeAWindowOpens(string said, params string[] args)
     {
         // Without a display a window opening by mistake fails instead of showing up.
-        var (code, log) = RunProgram(withDisplay: false, new[] { FindProgram() }.Concat(args).ToArray());
-        Assert.Equal(64, code);
+        var (code, log) = RunProgram(withDisplay: false, args);
+        Assert.True(code == 64, $"exit {code}:\n{log}");
+        Assert.Contains(said, log);
         Assert.Contains("usage: Tressvane", log);
+    }
+
+    /// <summary>A file of another kind given as the font is refused: the native font reader would crash on it.</summary>
+    [Fact]
+    public void AFontOptionNamingAFileThatIsNoFontIsRefused()
+    {
+        var notAFont = typeof(WindowTests).Assembly.Location;
+        var (code, log) = RunProgram(withDisplay: false, "--font", notAFont);
+        Assert.True(code == 64, $"exit {code}:\n{log}");
+        Assert.Contains($"--font needs a TrueType or OpenType font file (.ttf, .otf); '{notAFont}' is not one", log);
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageWithTheDefaultsAndOpensNoWindow()
+    {
+        var (code, log) = RunProgram(withDisplay: false, "--help");
+        Assert.True(code == 0, $"exit {code}:\n{log}");
+        foreach (var part in new[] { "usage: Tressvane", "--server HOST:PORT", "127.0.0.1:47650", "(default 540x960, then the last size)", "--help" })
+            Assert.Contains(part, log);
+    }
+
+    public static TheoryData<string?, string> BadSdkSettings => new()
+    {
+        { """{ "AudienceNetwork": { "Delay": "soon" } }""", "AudienceNetwork.Delay: expected a number of seconds from 0, found the text \"soon\"" },
+        { """{ "Billing": { "Purchase": "Maybe" } }""", "Billing.Purchase: expected one of Succeed, Fail, Cancel, NeverAnswer, Ask" },
+        { "not json", "not valid JSON (line 1)" },
+        { null, "cannot be read" },
+    };
+
+    /// <summary>A stand-in settings file that cannot be used stops the program before its first scene, naming the file and the key.</summary>
+    [Theory]
+    [MemberData(nameof(BadSdkSettings))]
+    public void ABadSettingsFileIsRefusedBeforeTheGameStarts(string? json, string said) => AssertSettingsRefused(json, said, withDisplay: false);
+
+    /// <summary>With a window open the refusal comes before the first frame.</summary>
+    [WindowFact]
+    public void ABadSettingsFileIsRefusedBeforeTheFirstFrameInAWindow()
+    {
+        var log = AssertSettingsRefused("""{ "Billing": { "Purchase": "Maybe" } }""", "Billing.Purchase: expected one of", withDisplay: true);
+        Assert.DoesNotContain("first frame drawn", log);
+    }
+
+    private static string AssertSettingsRefused(string? json, string said, bool withDisplay)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tressvane-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "sdk.json");
+            if (json != null) File.WriteAllText(file, json);
+            var (code, log) = RunProgram(withDisplay, "--sdk-settings", file, "--data", Path.Combine(dir, "data"), "--frames", "30");
+            Assert.True(code == 78, $"exit {code}:\n{log}");
+            Assert.Contains("settings refused: " + file + ": " + said, log);
+            Assert.DoesNotContain("   at ", log);
+            return log;
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     /// <summary>Without a display the window library gives up; the program says why and stops instead of crashing.</summary>
@@ -128,7 +192,7 @@ public class WindowTests
         var dir = Path.Combine(Path.GetTempPath(), "tressvane-nodisplay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, log) = RunProgram(withDisplay: false, FindProgram(), "--frames", "2", "--data", dir);
+            var (code, log) = RunProgram(withDisplay: false, "--frames", "2", "--data", dir);
             Assert.True(code == 2, $"exit code {code}\n{log}");
             Assert.Contains("no display", log);
         }
@@ -150,8 +214,8 @@ public class WindowTests
         Assert.Equal(expected, RaylibHostOptions.HasDisplay(Env, usesX11OrWayland: os == "Linux"));
     }
 
-    /// <summary>Runs the program to its end; the exit code and everything it printed.</summary>
-    private static (int Code, string Output) RunProgram(bool withDisplay, params string[] args) => ProgramRunner.Run(args, withDisplay);
+    /// <summary>Runs the program to its end (with a server address of the test's own); the exit code and everything it printed.</summary>
+    private static (int Code, string Output) RunProgram(bool withDisplay, params string[] args) => GameProgram.Run(args, withDisplay);
 
     private static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) t, int tol)
         => Math.Abs(c.R - t.R) <= tol && Math.Abs(c.G - t.G) <= tol && Math.Abs(c.B - t.B) <= tol;
@@ -166,21 +230,5 @@ public class WindowTests
                 if (match((px[o], px[o + 1], px[o + 2]))) found.Add((x, y));
             }
         return found;
-    }
-
-    /// <summary>The built game program: beside this test's configuration first, then any build of it.</summary>
-    private static string FindProgram()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tressvane.slnx"))) root = root.Parent;
-        Assert.True(root != null, "repository root not found from " + AppContext.BaseDirectory);
-        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Parent?.Name ?? "Debug";
-        foreach (var c in new[] { config, "Debug", "Release" })
-        {
-            var p = Path.Combine(root!.FullName, "src", "Game", "bin", c, "net10.0", "Tressvane.dll");
-            if (File.Exists(p)) return p;
-        }
-        Assert.Fail("the game program is not built: run `dotnet build src/Game` first");
-        return "";
     }
 }

@@ -16,8 +16,31 @@ public static class ProgramRunner
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the program did not exit within two minutes"); }
+        if (!p.WaitForExit(120_000))
+        {
+            // What each of its threads was doing goes into the failure, so that a hang can be traced to its cause.
+            string threads = NativeStacks(p.Id);
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            lock (output) Assert.Fail("the program did not exit within two minutes; it printed:\n" + output + "\nits threads:\n" + threads);
+        }
         p.WaitForExit();
         lock (output) return (p.ExitCode, output.ToString());
+    }
+
+    /// <summary>The native stacks of a process's threads as gdb tells them, when gdb is installed.</summary>
+    private static string NativeStacks(int pid)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("gdb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-batch", "-p", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "-ex", "thread apply all bt 20" }) psi.ArgumentList.Add(a);
+            using var gdb = Process.Start(psi)!;
+            var text = gdb.StandardOutput.ReadToEndAsync();
+            _ = gdb.StandardError.ReadToEndAsync();
+            if (!gdb.WaitForExit(60_000)) { gdb.Kill(); return "(gdb did not finish)"; }
+            return text.Result;
+        }
+        catch (System.ComponentModel.Win32Exception) { return "(no gdb to tell them)"; }
     }
 }

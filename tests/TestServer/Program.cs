@@ -22,11 +22,31 @@ catch (Exception e) when (e is IOException or JsonException or KeyNotFoundExcept
 {
     Console.Error.WriteLine("settings not read (" + e.Message + "); give --port");
 }
-for (int i = 0; i + 1 < args.Length; i++)
-    if (args[i] == "--port" && int.TryParse(args[i + 1], out var p)) port = p;
-if (port <= 0) { Console.Error.WriteLine("no port"); return 2; }
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--port" && i + 1 < args.Length
+        && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) && p is >= 1 and <= 65535)
+    {
+        port = p;
+        i++;
+        continue;
+    }
+    Console.Error.WriteLine(args[i] == "--port" ? "--port needs a port from 1 to 65535" : "unknown option '" + args[i] + "'");
+    Console.Error.WriteLine("usage: dotnet run --project tests/TestServer -- [--port N]");
+    return 64;
+}
+if (port <= 0) { Console.Error.WriteLine("no port: give --port N"); return 64; }
 
-using var server = new TestGameServer(port, chunk, firstKey: Random.Shared.Next(10, 65536));
+TestGameServer server;
+try { server = new TestGameServer(port, chunk, firstKey: Random.Shared.Next(10, 65536)); }
+catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode is System.Net.Sockets.SocketError.AddressAlreadyInUse or System.Net.Sockets.SocketError.AccessDenied)
+{
+    Console.Error.WriteLine(e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse
+        ? $"port {port} on 127.0.0.1 is already in use (another TestServer or game server?): stop it, or choose another port with --port N and start the game with --server 127.0.0.1:N"
+        : $"port {port} on 127.0.0.1 may not be opened by this user: choose another with --port N");
+    return 1;
+}
+using var serverLifetime = server;
 using var pictures = new PictureServer();
 var session = new DesktopSession { Pictures = pictures };
 session.SeedDesktopDemo();

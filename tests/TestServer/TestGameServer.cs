@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Tressvane.Client.Net;
+using Tressvane.Tests.Shared;
 
 namespace Tressvane.TestServer;
 
@@ -56,6 +57,7 @@ public sealed record CarriedOut(ServerRequest Request, string Answer);
 public sealed class TestGameServer : IDisposable
 {
     private readonly TcpListener _listener;
+    private readonly ClosedPort? _hold;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, Func<ServerRequest, string>> _script = new();
     private readonly ConcurrentQueue<Fault> _faults = new();
@@ -67,13 +69,24 @@ public sealed class TestGameServer : IDisposable
     private int _nextKey;
     private int _connCount;
 
-    public TestGameServer(int port = 0, int serverChunk = 0, int firstKey = 1234)
+    /// <param name="port">0: a port of the system's choice; else that port (the manual server's), not shared.</param>
+    public TestGameServer(int port = 0, int serverChunk = 0, int firstKey = 1234) : this(port, port == 0, serverChunk, firstKey) { }
+
+    /// <summary>Serves on a port the test has held closed until now: it goes from refusing links to serving them.</summary>
+    public TestGameServer(ClosedPort held, int serverChunk = 0, int firstKey = 1234) : this(held.Port, true, serverChunk, firstKey) { }
+
+    private TestGameServer(int port, bool shared, int serverChunk, int firstKey)
     {
         ServerChunk = serverChunk;
         _nextKey = firstKey;
         _listener = new TcpListener(IPAddress.Loopback, port);
+        // A test's server joins the port's hold and keeps one of its own, so that after Refuse (and until Dispose)
+        // the port stays closed rather than free for another process to take. A fixed port is never shared: a second
+        // server asked to listen there fails.
+        if (shared) ClosedPort.Share(_listener.Server);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        if (shared) _hold = new ClosedPort(Port);
         _ = AcceptLoop();
     }
 
@@ -130,7 +143,11 @@ public sealed class TestGameServer : IDisposable
     /// <summary>Sends messages to every open connection, all of them in one write.</summary>
     public void Push(params string[] messages) { foreach (var c in Live()) c.WriteMany(messages); }
     public void CloseAll() { foreach (var c in Live()) c.Close(); }
+    /// <summary>Stops listening: new links are refused; the port stays held until the server is disposed.</summary>
     public void Refuse() => _listener.Stop();
+
+    /// <summary>The hold on this server's port, which outlasts <see cref="Refuse"/>: a server after it may serve there.</summary>
+    public ClosedPort? Hold => _hold;
 
     private List<Conn> Live() { lock (_lock) return _conns.Where(c => !c.Closed).ToList(); }
 
@@ -325,6 +342,7 @@ public sealed class TestGameServer : IDisposable
         _stop.Cancel();
         try { _listener.Stop(); } catch (SocketException) { }
         foreach (var c in Live()) c.Close();
+        _hold?.Dispose();
         _stop.Dispose();
     }
 }

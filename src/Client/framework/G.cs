@@ -14,6 +14,8 @@ public static class JsonHelper
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // A null where a record keeps a text or a list is refused as it is read, not met later as a missing value.
+        RespectNullableAnnotations = true,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
     };
 }
@@ -104,9 +106,22 @@ public static class G
     public static void LoadSettings()
     {
         LoadSetting(out s_build, BuildSettingsPath);
+        if (BuildSettings.ServerOverride is { } server) server.ApplyTo(s_build!);
         LoadSetting(out s_ads, AdsSettingsPath);
         LoadSetting(out s_game, GameSettingsPath);
         s_game!.Init();
+    }
+
+    /// <summary>
+    /// Reads the three settings records without keeping them, so that a program can refuse a bad file before it starts:
+    /// a missing file, a value of the wrong kind (named with its file and key) or a broken table throws.
+    /// </summary>
+    public static void CheckSettings()
+    {
+        LoadSetting(out BuildSettings? _, BuildSettingsPath);
+        LoadSetting(out AdsSettings? _, AdsSettingsPath);
+        LoadSetting(out GameSettings? game, GameSettingsPath);
+        game!.Init();
     }
 
     public static void LoadSetting<T>(out T? setting, string path) where T : class, new()
@@ -115,8 +130,7 @@ public static class G
         string? text = Assets.LoadText(path, warn: false);
         if (text == null && Platform.IsEditor) text = Assets.LoadText(path.Replace(".json", ".default.json"), warn: false);
         if (text == null) throw new FileNotFoundException("settings resource not found: " + path);
-        setting = System.Text.Json.JsonSerializer.Deserialize<T>(text, JsonHelper.JsonSerializerSettings)
-            ?? throw new InvalidDataException("settings resource is empty: " + path);
+        setting = SettingsFile.Read<T>(text, path, JsonHelper.JsonSerializerSettings);
     }
 
     /// <summary>A native alert with one "ok" button; the press does nothing else.</summary>

@@ -63,12 +63,45 @@ public sealed class BuildSettings
     /// Hosts and tests may also set it directly.
     /// </summary>
     public static bool IsDebugBuild { get; set; } = DetectDebugBuild();
+
+    /// <summary>
+    /// A game server address that replaces the file's (the program's --server): both the live and the test address
+    /// and the port. Tests point every client of their process at an address of their own through it.
+    /// </summary>
+    public static ServerAddress? ServerOverride { get; set; }
     public static BuildType Build => IsDebugBuild ? BuildType.Test : BuildType.Public;
 
     private static bool DetectDebugBuild()
     {
         if (Environment.GetEnvironmentVariable("TRESSVANE_TEST") == "1") return true;
         return Array.IndexOf(Environment.GetCommandLineArgs(), "--test") > 0;
+    }
+}
+
+/// <summary>A game server's host and port.</summary>
+public readonly record struct ServerAddress(string Host, int Port)
+{
+    /// <summary>"HOST:PORT" ("127.0.0.1:47650", "game.example:9000", "[::1]:47650"); false for anything else.</summary>
+    public static bool TryParse(string? text, out ServerAddress address)
+    {
+        address = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0) return false;
+        string host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        if (host.Length == 0 || host.Any(c => char.IsWhiteSpace(c) || c is '[' or ']' or '/')) return false;
+        if (!int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+            || port is < 1 or > 65535)
+            return false;
+        address = new ServerAddress(host, port);
+        return true;
+    }
+
+    public void ApplyTo(BuildSettings settings)
+    {
+        settings.ServerUrl_LIVE = settings.ServerUrl_TEST = Host;
+        settings.ServerPort = Port;
     }
 }
 
@@ -137,10 +170,10 @@ public sealed class GameSettings
 
     private static Dictionary<string, T> Table<T>(T[]? rows, string name, Func<T, string> key)
     {
-        if (rows == null) throw new InvalidDataException("game settings: the array " + name + " is missing");
+        if (rows == null) throw new InvalidDataException(G.GameSettingsPath + ": " + name + ": the list is missing");
         var map = new Dictionary<string, T>();
         foreach (var r in rows)
-            if (!map.TryAdd(key(r), r)) throw new InvalidDataException("game settings: the key '" + key(r) + "' occurs twice in " + name);
+            if (!map.TryAdd(key(r), r)) throw new InvalidDataException(G.GameSettingsPath + ": " + name + ": the key '" + key(r) + "' occurs twice");
         return map;
     }
 }

@@ -98,6 +98,13 @@ public sealed class NetSocket : Component
             EditorLog("Socket 이 이미 연결되었거나 연결되는 중입니다. 연결요청을 무시합니다.");
             return;
         }
+        // A device without a network reaches no server: the attempt fails at once, as its connect would.
+        if (Platform.Reachability == NetworkReachability.NotReachable)
+        {
+            EditorLog("Socket 연결 실패 : NotReachable");
+            lock (_lock) _posted.Add(new MSG_QUEUE_OBJ { m_type = MSG_TYPE.SERVER_NOTFOUND, m_msg = "" });
+            return;
+        }
         STATE = SOCKET_STATE.CONNECTING;
         int attempt;
         lock (_lock)
@@ -309,6 +316,13 @@ public sealed class NetSocket : Component
     /// <summary>Sends one message; returns the command word when a check value was filled in, else the empty text.</summary>
     public string Send(string text)
     {
+        // Without a network nothing goes out: the link is dropped as the device would lose it, and the request
+        // stays at the head of the queue until a new link is ready.
+        if (Platform.Reachability == NetworkReachability.NotReachable)
+        {
+            CloseSocket();
+            return "";
+        }
         var sock = Sock;
         if (STATE != SOCKET_STATE.MSGREADY || sock == null || !sock.Connected)
         {

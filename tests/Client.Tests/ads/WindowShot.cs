@@ -23,10 +23,10 @@ internal sealed record WindowShot(string Path, byte[] Rgba, int Width, int Heigh
         string output;
         try
         {
-            var all = new List<string> { DesktopProgram.DllPath(), "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            var all = new List<string> { "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) };
             all.AddRange(args);
             if (own != null) all.AddRange(new[] { "--data", own });
-            (int code, output) = ProgramRunner.Run(all);
+            (int code, output) = GameProgram.Run(all);
             Assert.True(code == 0 && File.Exists(path), $"no screenshot {name} (exit {code}):\n{output}");
         }
         finally { if (own != null) Directory.Delete(own, true); }

@@ -93,6 +93,82 @@ public class StartupTests
         Assert.DoesNotContain(h.Host.World.Roots, o => o.Name == "_ApplicationObject");
     }
 
+    public static TheoryData<string, Action<JsonObject>, string> WrongKinds => new()
+    {
+        { "BuildSettings.json", b => b["ServerPort"] = "soon", "ServerPort: expected a whole number, found the text \"soon\"" },
+        { "BuildSettings.json", b => b["ApkVersion_GOOGLE"] = 1.5, "ApkVersion_GOOGLE: expected a whole number, found the number 1.5" },
+        { "BuildSettings.json", b => b["PublisherType"] = "Nobody",
+            "PublisherType: expected one of Sorrelhaze, Wickenfell, Quillmoss, Bramblecourt, Corvantis, Ferngate, Ferngatemolpay, found the text \"Nobody\"" },
+        { "BuildSettings.json", b => b["ProductName"] = null, "ProductName: expected a text in quotes, found null" },
+        { "BuildSettings.json", b => b["DefaultLocalizedAppName"] = new JsonArray(1), "DefaultLocalizedAppName: expected an object { ... }, found a list" },
+        { "BuildSettings.json", b => b["LocalizedAppNames"]![0]!["AppName"] = 5, "LocalizedAppNames[0].AppName: expected a text in quotes, found the number 5" },
+        { "AdsSettings.json", a => a["FacebookNativeAdRefreshInterval"] = true, "FacebookNativeAdRefreshInterval: expected a number, found true" },
+        { "GameSettings.json", g => g["InAppProducts"] = "none", "InAppProducts: expected a list [ ... ], found the text \"none\"" },
+    };
+
+    /// <summary>
+    /// A value of the wrong kind is named with its file and key and what was expected there: by the check the program
+    /// runs before its window opens, and by the start-up's dialog instead of a missing record met later.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void A_settings_value_of_the_wrong_kind_is_refused_with_its_file_key_and_what_was_expected(string file, Action<JsonObject> edit, string said)
+    {
+        using var h = new ClientHarness(withServer: false);
+        Edit(h, file, edit);
+        string expected = "ClientSettings/" + file + ": " + said;
+        Assert.Equal(expected, Assert.Throws<SettingsException>(G.CheckSettings).Message);
+        Assert.Equal(expected, Assert.Throws<SettingsException>(G.Init).Message);
+        var dialog = Assert.Single(h.Host.NativeDialogs);
+        Assert.Equal("G.Init Error!", dialog.Title);
+        Assert.Contains(expected, dialog.Message);
+    }
+
+    [Theory]
+    [InlineData("[1]", "expected an object { ... }, found a list")]
+    [InlineData("{ \"ServerPort\": ", "not valid JSON (line 1)")]
+    [InlineData("", "not valid JSON (line 1)")]
+    public void A_settings_file_that_is_no_record_is_refused_with_its_name(string text, string said)
+    {
+        using var h = new ClientHarness(withServer: false);
+        File.WriteAllText(Path.Combine(Assets.Root, "ClientSettings", "BuildSettings.json"), text);
+        Assert.Equal("ClientSettings/BuildSettings.json: " + said, Assert.Throws<SettingsException>(G.CheckSettings).Message);
+    }
+
+    [Fact]
+    public void The_server_address_of_the_command_line_replaces_both_of_the_file_and_its_port()
+    {
+        // The records are read without the start-up's services, so nothing is sent to either address.
+        using var h = new ClientHarness(withServer: false);
+        G.IsInitialized = true;
+        BuildSettings.ServerOverride = null;
+        G.LoadSettings();
+        var file = G.BuildSettings;
+        Assert.Equal(("127.0.0.1", "127.0.0.1", 47650), (file.ServerUrl_LIVE, file.ServerUrl_TEST, file.ServerPort));
+        BuildSettings.ServerOverride = new ServerAddress("game.example", 9000);
+        G.LoadSettings();
+        var b = G.BuildSettings;
+        Assert.Equal(("game.example", "game.example", 9000), (b.ServerUrl_LIVE, b.ServerUrl_TEST, b.ServerPort));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:47650", "127.0.0.1", 47650)]
+    [InlineData("game.example:1", "game.example", 1)]
+    [InlineData("[::1]:65535", "::1", 65535)]
+    [InlineData("127.0.0.1", null, 0)]
+    [InlineData(":47650", null, 0)]
+    [InlineData("host:0", null, 0)]
+    [InlineData("host:65536", null, 0)]
+    [InlineData("host:+80", null, 0)]
+    [InlineData("two words:80", null, 0)]
+    [InlineData("host/path:80", null, 0)]
+    public void Server_addresses_read_as_host_and_port(string text, string? host, int port)
+    {
+        bool ok = ServerAddress.TryParse(text, out var a);
+        Assert.Equal(host != null, ok);
+        if (ok) Assert.Equal((host, port), (a.Host, a.Port));
+    }
+
     [Fact]
     public void An_empty_leaderboard_array_gives_an_empty_table_and_a_missing_array_fails()
     {

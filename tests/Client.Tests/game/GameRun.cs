@@ -21,6 +21,8 @@ internal sealed class GameRun : IDisposable
     public GameRun(string? dataFolder = null, bool fresh = true)
     {
         if (fresh) GameData.ResetForTests();
+        // The package's own settings are read; a client started here talks to no server.
+        TestNetwork.UseClosedPort();
         BaseNetWorkCall.Store = new DeviceProgressStore();
         // A bare run: another test of the process may have pointed the hooks at the client's ad manager; they
         // are put back when the run ends.

@@ -20,17 +20,21 @@ public sealed class ClientHarness : IDisposable
     public TestGameServer? Server { get; }
     public List<LogEntry> Logs { get; } = new();
 
-    /// <param name="withServer">false: the settings point at a closed port.</param>
+    /// <param name="withServer">false: the client points at a port held closed.</param>
     public ClientHarness(bool withServer = true, Action<JsonObject>? editBuild = null, string? dataFolder = null, int firstKey = 1234)
     {
         ResetSingletons();
         BuildSettings.IsDebugBuild = true;
         Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Time.TimeScale = 1;
-        if (withServer) Server = new TestGameServer(0, ServerChunk, firstKey);
-        int port = Server?.Port ?? ClosedPort();
+        if (withServer)
+        {
+            Server = new TestGameServer(0, ServerChunk, firstKey);
+            TestNetwork.Use(Server.Port);
+        }
+        else TestNetwork.UseClosedPort();
         _assets = Path.Combine(Path.GetTempPath(), "tressvane-assets-" + Guid.NewGuid().ToString("N"));
-        WriteSettings(_assets, port, editBuild);
+        WriteSettings(_assets, editBuild);
         Host = new HeadlessHost(dataFolder, _assets);
         Log.MessageReceived += OnLog;
     }
@@ -50,23 +54,17 @@ public sealed class ClientHarness : IDisposable
         Tressvane.Client.Settings.Installer.ResetForTests();
     }
 
-    private static int ClosedPort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
-
-    public static void WriteSettings(string assets, int port, Action<JsonObject>? editBuild = null)
+    /// <summary>
+    /// A copy of the package's settings records with the test server's check key; the address comes from
+    /// <see cref="TestNetwork"/>, never from these files.
+    /// </summary>
+    public static void WriteSettings(string assets, Action<JsonObject>? editBuild = null)
     {
         var src = Path.Combine(Assets.DefaultRoot(), "ClientSettings");
         var dst = Path.Combine(assets, "ClientSettings");
         Directory.CreateDirectory(dst);
         foreach (var f in Directory.GetFiles(src, "*.json")) File.Copy(f, Path.Combine(dst, Path.GetFileName(f)), true);
         var build = JsonNode.Parse(File.ReadAllText(Path.Combine(dst, "BuildSettings.json")))!.AsObject();
-        build["ServerPort"] = port;
         build["ServerChunk"] = ServerChunk;
         editBuild?.Invoke(build);
         File.WriteAllText(Path.Combine(dst, "BuildSettings.json"), build.ToJsonString());
@@ -149,7 +147,8 @@ public sealed class ClientHarness : IDisposable
         BuildSettings.IsDebugBuild = false;
         Time.TimeScale = 1;
         Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        try { Directory.Delete(_assets, true); } catch (IOException) { }
+        TestNetwork.UseClosedPort();
+        Directory.Delete(_assets, true);
     }
 }
 

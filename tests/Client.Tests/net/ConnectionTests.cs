@@ -120,6 +120,31 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void Without_a_network_nothing_is_sent_and_the_request_goes_out_once_when_it_is_back()
+    {
+        using var h = new ClientHarness();
+        var server = h.Server!;
+        server.On("ge", "value");
+        h.Connect();
+        int connections = server.ConnectionCount, requests = server.Requests.Count;
+
+        Platform.Reachability = NetworkReachability.NotReachable;
+        var r = new Recorder();
+        h.Net.Call_PrivateValGet(r, "k");
+        for (int i = 0; i < 600; i++) h.Frame();   // 12 s: the link is dropped and the reconnects find no server
+        Assert.Equal(requests, server.Requests.Count);
+        Assert.Equal(connections, server.ConnectionCount);
+        Assert.Equal(SOCKET_STATE.DISCONNECT, h.Net.Get_State());
+        Assert.True(r.Types.Count(t => t == MSG_TYPE.SERVER_NOTFOUND) >= 2, "the attempts were not told as a server not found");
+
+        Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(h.StepUntil(() => r.Types.Contains(MSG_TYPE.VALUE_GET)), "the request did not go out when the network came back");
+        for (int i = 0; i < 20; i++) h.Frame();
+        Assert.Equal(new[] { "ge||k" }, server.Built.Skip(requests));
+        Assert.Equal(connections + 1, server.ConnectionCount);
+    }
+
+    [Fact]
     public void The_heartbeat_runs_on_scaled_time_only()
     {
         using var h = new ClientHarness();

@@ -2,6 +2,7 @@ using Tressvane.Client.Net;
 using Tressvane.Client.Popups;
 using Tressvane.Client.Tests.SceneFlow;
 using Tressvane.TestServer;
+using Tressvane.Tests.Shared;
 using Tressvane.Ui;
 using static Tressvane.Client.Tests.Popups.MailMenuHarness;
 
@@ -186,6 +187,9 @@ public class MailFlowTests
     {
         using var pictures = new PictureServer();
         var url = pictures.AddPicture("/mail/banner.png", 440, 120, 0x5CC46BFF);
+        // The attachment names no port, so the client asks loopback's port 80: held closed here wherever this process
+        // may bind it, so that no web server of the machine is asked.
+        using var port80 = HoldClosed(80);
         using var m = Menu(s => s.AddMail("m:배너", "img:127.0.0.1/mail/none.png,url:www.quillmoss.example"));
         var box = OpenMailbox(m, 1);
         box.Click_ViewDetail(box.m_dicRow["Item_0"]);
@@ -199,5 +203,11 @@ public class MailFlowTests
         Assert.True(m.H.StepUntil(() => detail.m_banner!.ActiveSelf), "no banner");
         Assert.Equal(120, detail.m_banner!.GetComponent<Tressvane.Ui.UiTexture>()!.height);
         Assert.Equal(1, pictures.Hits("/mail/banner.png"));
+    }
+
+    private static ClosedPort? HoldClosed(int port)
+    {
+        try { return new ClosedPort(port); }
+        catch (System.Net.Sockets.SocketException) { return null; }
     }
 }

@@ -45,7 +45,7 @@ public sealed class MailPopupWindowTests
             {
                 var path = Path.Combine(ShotFolder, "popup-" + scene + ".png");
                 File.Delete(path);
-                var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--scene", "MailPopups" + scene, "--data", data, "--screenshot", path, "--frames", "60" });
+                var (code, output) = GameProgram.Run(new[] { "--scene", "MailPopups" + scene, "--data", data, "--screenshot", path, "--frames", "60" });
                 if (code != 0 || !File.Exists(path)) { failures.Add($"{scene}: no screenshot (exit {code}): {output}"); continue; }
                 var rgba = ImageCodec.Decode(File.ReadAllBytes(path), out int w, out int h);
                 float found = Share(rgba, w, h, top, bottom, colour);

@@ -205,8 +205,7 @@ public sealed class ShopFlowTests
     [InlineData(false)]
     public void Offline_the_bag_and_the_mailbox_say_so_until_the_link_brings_their_list(bool bag)
     {
-        int port = SceneHarness.FreePort();
-        using var h = new SceneHarness(withServer: false, port: port);
+        using var h = new SceneHarness(withServer: false);
         h.BootToMenu();
         var menu = SceneHarness.MainMenu!;
         SceneObject note;
@@ -231,7 +230,7 @@ public sealed class ShopFlowTests
         var lines = text.Split('\n');
         Assert.All(lines, line => Assert.Single(Drawn.Of(line)));
 
-        h.StartServer(port: port);
+        h.StartServer();
         Assert.True(h.StepUntil(() => !note.ActiveInHierarchy, 1500), "the note stayed after the link came back");
         Assert.All(lines, line => Assert.Empty(Drawn.Of(line)));
     }

@@ -29,7 +29,7 @@ public sealed class ShopPopupsWindowTests
         {
             var path = Path.Combine(ShotFolder, popup + ".png");
             File.Delete(path);
-            var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--scene", "ShopPopup_" + popup, "--data", data, "--screenshot", path, "--frames", "100" });
+            var (code, output) = GameProgram.Run(new[] { "--scene", "ShopPopup_" + popup, "--data", data, "--screenshot", path, "--frames", "100" });
             Assert.True(code == 0 && File.Exists(path), $"no screenshot of {popup} (exit {code}):\n{output}");
             Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
             var rgba = ImageCodec.Decode(File.ReadAllBytes(path), out int w, out int h);
@@ -55,7 +55,7 @@ public sealed class ShopPopupsWindowTests
         {
             var path = Path.Combine(ShotFolder, "wide-" + scene + ".png");
             File.Delete(path);
-            var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--scene", scene, "--data", data, "--size", "1600x900", "--screenshot", path, "--frames", "100" });
+            var (code, output) = GameProgram.Run(new[] { "--scene", scene, "--data", data, "--size", "1600x900", "--screenshot", path, "--frames", "100" });
             Assert.True(code == 0 && File.Exists(path), $"no screenshot of {scene} (exit {code}):\n{output}");
             var rgba = ImageCodec.Decode(File.ReadAllBytes(path), out int w, out int h);
             (int R, int G, int B) At(int x, int y) { int o = (y * w + x) * 4; return (rgba[o], rgba[o + 1], rgba[o + 2]); }

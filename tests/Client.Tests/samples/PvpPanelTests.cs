@@ -30,14 +30,17 @@ public sealed class PvpPanelTests
         return d;
     }
 
-    private static void Enter(SceneHarness h, ScriptPVPbutton panel)
+    /// <param name="bot">The server's bot matches on its own a moment (of real time) after the join: by the time the
+    /// join has been told, the battle may have begun.</param>
+    private static void Enter(SceneHarness h, ScriptPVPbutton panel, bool bot = false)
     {
         panel.Sample_PVP_TOGGLE();
         Assert.Equal("[room_1,room_2,room_3]\n중에 [room_1]방 선택", Text(Dialog(h, "PVP_ROOM")));
         Assert.Equal("room_1", Battle.m_ROOM_id);
         panel.Sample_PVP_TOGGLE();
         Assert.Equal("room_1 방에 입장", Text(Dialog(h, "PVP_IN")));
-        Assert.Equal(NetBattle.PVP_STATE.JOIN_ROOM, Battle.STATE);
+        if (bot) Assert.Contains(Battle.STATE, new[] { NetBattle.PVP_STATE.JOIN_ROOM, NetBattle.PVP_STATE.BATTLE });
+        else Assert.Equal(NetBattle.PVP_STATE.JOIN_ROOM, Battle.STATE);
     }
 
     [Fact]
@@ -94,7 +97,7 @@ public sealed class PvpPanelTests
     {
         var (h, panel) = Open(botPushes: true);
         using var _ = h;
-        Enter(h, panel);
+        Enter(h, panel, bot: true);
         Assert.True(h.StepUntil(() => Battle.STATE == NetBattle.PVP_STATE.BATTLE), "the bot never matched");
         panel.Sample_PVP_MESSAGE("같이 달려요");
         Assert.Equal("같이 달려요", Text(Dialog(h, "적이 보낸 메세지")));

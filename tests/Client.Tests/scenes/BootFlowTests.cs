@@ -164,8 +164,7 @@ public sealed class BootFlowTests
     [Fact]
     public void With_the_server_down_the_menu_is_ready_offline_with_server_buttons_dimmed_until_it_comes_up()
     {
-        int port = SceneHarness.FreePort();
-        using var h = new SceneHarness(withServer: false, port: port);
+        using var h = new SceneHarness(withServer: false);
         h.BootToMenu();
         Assert.Contains("[오프라인 감지] 버전체크 건너뜀", h.Host.Toasts);
         Assert.Contains("[오프라인 감지] READY_TOUCH 상태로 변환", h.Host.Toasts);
@@ -175,7 +174,7 @@ public sealed class BootFlowTests
         Assert.True(h.StepUntil(() => !shop.isEnabled && !ranking.isEnabled, 10));
         Assert.True(Button("Btn_Show_Mail").isEnabled);
 
-        h.StartServer(port: port);
+        h.StartServer();
         // The socket retries on its own; back online in the ready state, the wallet is asked for again.
         Assert.True(h.StepUntil(() => h.Server!.Of("inven").Any(r => r.Field(0) == "money"), 1500));
         Assert.True(h.StepUntil(() => shop.isEnabled && ranking.isEnabled, 10));

@@ -72,7 +72,7 @@ public sealed class BootWindowTests : IDisposable
     private static Picture Shot(string name, string data, int frames)
     {
         var own = data + "-" + name;
-        var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--data", data, "--screenshot", own, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var (code, output) = GameProgram.Run(new[] { "--data", data, "--screenshot", own, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         Assert.True(code == 0 && File.Exists(own), $"no screenshot {name} (exit {code}):\n{output}");
         var rgba = ImageCodec.Decode(File.ReadAllBytes(own), out int w, out int h);
         var path = Path.Combine(ShotFolder, name);

@@ -33,7 +33,7 @@ public sealed class LinkFlowTests
         if (outage == Outage.ServerDownTwentySeconds)
         {
             h.StepSeconds(20);
-            h.StartServer(port: h.Port);
+            h.StartServer();
         }
         h.WaitForTerms();
         var server = h.Server!;
@@ -47,11 +47,10 @@ public sealed class LinkFlowTests
     [Fact]
     public void A_menu_that_went_on_without_a_link_logs_in_once_the_link_is_back()
     {
-        int port = SceneHarness.FreePort();
-        using var h = new SceneHarness(withServer: false, port: port);
+        using var h = new SceneHarness(withServer: false);
         h.BootToMenu();
         Assert.Equal("", Net_ST.I.m_Q_LoginMsg);
-        h.StartServer(port: port);
+        h.StartServer();
         Assert.True(h.StepUntil(() => Net_ST.I.m_Q_LoginMsg.Length > 0, 1500), "the session ran on without an account");
         Assert.True(SceneHarness.MenuReady);
         var server = h.Server!;
@@ -85,7 +84,7 @@ public sealed class LinkFlowTests
         first.CloseAll();
         h.StepSeconds(60);
         Assert.True(Net_ST.I.m_netSocket.ConnectFailures >= 10);
-        h.StartServer(port: h.Port);
+        h.StartServer();
         var server = h.Server!;
         Assert.True(h.StepUntil(() => server.Of("inven").Any(r => r.Field(0) == "money")), "the wallet was never asked for again");
         h.StepSeconds(3);

@@ -7,6 +7,7 @@ using Tressvane.Client.Toolkit;
 using Tressvane.Client.Toolkit.Sprite;
 using Tressvane.Engine;
 using Tressvane.TestServer;
+using Tressvane.Tests.Shared;
 using Tressvane.Ui;
 
 namespace Tressvane.Client.Tests.SceneFlow;
@@ -21,6 +22,7 @@ public sealed class SceneHarness : IDisposable
     private readonly string _assets;
     private readonly RunHooks _hooks;
     private readonly string _assetsBefore = Assets.Root;
+    private readonly ClosedPort? _closed;
     public HeadlessHost Host { get; }
     public TestGameServer? Server { get; private set; }
     public DesktopSession? Session { get; private set; }
@@ -28,8 +30,8 @@ public sealed class SceneHarness : IDisposable
     public string DataFolder => Host.DataFolder;
     public List<LogEntry> Logs { get; } = new();
 
-    /// <param name="withServer">false: nothing listens on the port (the server is down).</param>
-    public SceneHarness(bool withServer = true, string version = "1", string language = "ko", string? dataFolder = null, int? port = null, int apkVersion = 1)
+    /// <param name="withServer">false: the port is held closed (the server is down) until <see cref="StartServer"/>.</param>
+    public SceneHarness(bool withServer = true, string version = "1", string language = "ko", string? dataFolder = null, int apkVersion = 1)
     {
         _hooks = new RunHooks();
         ResetSingletons();
@@ -38,13 +40,15 @@ public sealed class SceneHarness : IDisposable
         BuildSettings.IsDebugBuild = true;
         Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Platform.LanguageSetting = language;
-        if (withServer) StartServer(version, port ?? 0);
-        Port = Server?.Port ?? port ?? FreePort();
+        if (withServer) StartServer(version);
+        else _closed = new ClosedPort();
+        Port = Server?.Port ?? _closed!.Port;
+        TestNetwork.Use(Port);
         _assets = Path.Combine(Path.GetTempPath(), "tressvane-scenes-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_assets);
         foreach (var dir in Directory.GetDirectories(Assets.DefaultRoot()))
             if (Path.GetFileName(dir) != "ClientSettings") Directory.CreateSymbolicLink(Path.Combine(_assets, Path.GetFileName(dir)), dir);
-        ClientHarness.WriteSettings(_assets, Port, b => b["ApkVersion_GOOGLE"] = apkVersion);
+        ClientHarness.WriteSettings(_assets, b => b["ApkVersion_GOOGLE"] = apkVersion);
         Host = new HeadlessHost(dataFolder, _assets);
         // Other tests of the process may have put stand-ins under these names; the real screens take them back.
         Tressvane.Engine.Scenes.Register(SceneCi.SceneName, () => new SceneObject(SceneCi.SceneName).AddComponent<CiSceneLayout>());
@@ -52,20 +56,15 @@ public sealed class SceneHarness : IDisposable
         Log.MessageReceived += OnLog;
     }
 
-    /// <summary>Starts (or starts again, on the same port) the scripted server.</summary>
-    public void StartServer(string version = "1", int port = 0)
+    /// <summary>
+    /// Starts the scripted server on the harness's port: the one held closed until now when the harness began without a
+    /// server, or the port of the server before it (which the test has stopped and disposes itself).
+    /// </summary>
+    public void StartServer(string version = "1")
     {
-        Server = new TestGameServer(port, ClientHarness.ServerChunk);
+        var held = _closed ?? Server?.Hold;
+        Server = held != null ? new TestGameServer(held, ClientHarness.ServerChunk) : new TestGameServer(0, ClientHarness.ServerChunk);
         Session = Server.InstallSession(version);
-    }
-
-    public static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
     }
 
     public static void ResetSingletons()
@@ -110,13 +109,18 @@ public sealed class SceneHarness : IDisposable
             exit.m_BtnClose?.GetComponent<UiButton>()?.SimulateClick();
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds. A request sent in the last frame has then reached the server too (its
+    /// reply is awaited on real time, as a frame would), so that the server's records agree with what the client did.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (condition()) return true;
+            if (condition()) { ReplyWait.AwaitReplyInFlight(); return true; }
             Frame();
         }
+        ReplyWait.AwaitReplyInFlight();
         return condition();
     }
 
@@ -194,10 +198,12 @@ public sealed class SceneHarness : IDisposable
         BuildSettings.IsDebugBuild = false;
         Platform.LanguageSetting = null;
         Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        TestNetwork.UseClosedPort();
+        _closed?.Dispose();
         // The package's folders are linked in: the links go first, so that nothing behind them is touched.
         foreach (var d in Directory.GetDirectories(_assets))
             if (new DirectoryInfo(d).LinkTarget != null) Directory.Delete(d);
-        try { Directory.Delete(_assets, true); } catch (IOException) { }
+        Directory.Delete(_assets, true);
     }
 }
 

@@ -23,9 +23,9 @@ public sealed record WindowShot(string Path, byte[] Rgba, int Width, int Height,
         string printed;
         try
         {
-            var args = new List<string> { DesktopProgram.DllPath(), "--data", data, "--size", size, "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+            var args = new List<string> { "--data", data, "--size", size, "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
             args.AddRange(options);
-            var (code, output) = ProgramRunner.Run(args);
+            var (code, output) = GameProgram.Run(args);
             Assert.True(code == 0 && File.Exists(path), $"no screenshot {name} (exit {code}):\n{output}");
             printed = output;
         }

@@ -95,6 +95,36 @@ public sealed class StandInRuntimeTests : StandInFixture
         Assert.Equal(45, OfferwallSdk.OfferReward);
     }
 
+    public static TheoryData<string, string> WrongKinds => new()
+    {
+        { """{ "AudienceNetwork": { "Delay": "soon" } }""", "AudienceNetwork.Delay: expected a number of seconds from 0, found the text \"soon\"" },
+        { """{ "AdMob": { "Delay": -1 } }""", "AdMob.Delay: expected a number of seconds from 0, found the number -1" },
+        { """{ "Billing": { "Purchase": "Maybe" } }""", "Billing.Purchase: expected one of Succeed, Fail, Cancel, NeverAnswer, Ask, found the text \"Maybe\"" },
+        { """{ "Billing": { "Purchase": "1" } }""", "Billing.Purchase: expected one of Succeed, Fail, Cancel, NeverAnswer, Ask, found the text \"1\"" },
+        { """{ "GameServices": { "Thread": 1 } }""", "GameServices.Thread: expected one of Main, Worker, found the number 1" },
+        { """{ "Billing": { "ReceiptKey": 7 } }""", "Billing.ReceiptKey: expected a text in quotes, found the number 7" },
+        { """{ "Offerwall": { "OfferReward": "45" } }""", "Offerwall.OfferReward: expected a whole number, found the text \"45\"" },
+        { """{ "Social": { "Friends": [ { "Id": 7 } ] } }""", "Social.Friends: expected a list of { \"Id\": text, \"Name\": text, \"UsesApp\": true or false }, found a list" },
+        { """{ "Social": 3 }""", "Social: expected an object { ... }, found the number 3" },
+        { """{ "Social": { "Login": "Cancel" """, "not valid JSON (line 1)" },
+    };
+
+    /// <summary>
+    /// A value of the wrong kind is named with its key and what was expected: the check refuses the file before the
+    /// game starts, and applying it skips that value (with a warning) and keeps the rest.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void SettingsOfTheWrongKindAreNamedRefusedByTheCheckAndSkippedWhenApplied(string json, string said)
+    {
+        Assert.Equal("given.json: " + said, Assert.Throws<SettingsException>(() => SdkSettings.Check(json, "given.json")).Message);
+        if (said.StartsWith("not valid", StringComparison.Ordinal)) return;
+        using var warnings = new LogCapture(l => l == LogLevel.Warning);
+        SdkSettings.Apply("""{ "Ogury": { "Load": "Cancel" }, """ + json[2..], "given.json");
+        Assert.Equal("stand-in settings: given.json: " + said, Assert.Single(warnings.Messages));
+        Assert.Equal(SdkOutcome.Cancel, Tressvane.Sdk.Ads.OgurySdk.LoadScript.Outcome);
+    }
+
     [Fact]
     public void ThePackagedSettingsReadWithoutUnknownKeys()
     {

@@ -1,47 +1,13 @@
-using System.Net;
-using System.Net.Sockets;
 using Tressvane.Client.Framework;
 using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
+using Tressvane.TestServer;
+using Tressvane.Tests.Shared;
 
 namespace Tressvane.Client.Tests.Toolkit;
 
 public sealed class PictureCacheTests
 {
-    /// <summary>Serves one small picture on loopback and counts the requests.</summary>
-    private sealed class PictureServer : IDisposable
-    {
-        private readonly HttpListener _listener = new();
-        public int Requests;
-        public string Url { get; }
-
-        public PictureServer()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Url = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Add(Url);
-            _listener.Start();
-            var png = ImageCodec.EncodePng(Enumerable.Repeat((byte)90, 3 * 2 * 4).ToArray(), 3, 2);
-            _ = Task.Run(async () =>
-            {
-                while (_listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await _listener.GetContextAsync(); } catch (Exception) { return; }
-                    Interlocked.Increment(ref Requests);
-                    ctx.Response.ContentType = "image/png";
-                    await ctx.Response.OutputStream.WriteAsync(png);
-                    ctx.Response.Close();
-                }
-            });
-        }
-
-        public void Dispose() { _listener.Stop(); _listener.Close(); }
-    }
-
     private static List<STM.Texture2DResult> Load(ToolkitHarness h, string url) => Load(h, url, out _);
 
     /// <param name="atOnce">true when the answer came inside the call that started the task.</param>
@@ -62,8 +28,9 @@ public sealed class PictureCacheTests
     public void A_picture_is_downloaded_once_stored_under_its_hash_and_then_answered_from_disk()
     {
         using var server = new PictureServer();
+        server.Add("/banner/event.png", ImageCodec.EncodePng(Enumerable.Repeat((byte)90, 3 * 2 * 4).ToArray(), 3, 2));
         using var h = new ToolkitHarness();
-        var url = server.Url + "banner/event.png?v=1";
+        var url = server.BaseUrl + "/banner/event.png?v=1";
         var first = Assert.Single(Load(h, url));
         Assert.Equal((3, 2), (first.m_texture!.Width, first.m_texture.Height));
         var file = Path.Combine(PathHelper.persistentDataPath!, "Banner", STM.CacheFileName(url));
@@ -71,14 +38,15 @@ public sealed class PictureCacheTests
         var second = Assert.Single(Load(h, url, out bool atOnce));
         Assert.Equal(3, second.m_texture!.Width);
         Assert.True(atOnce);
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, server.Hits("/banner/event.png"));
     }
 
     [Fact]
     public void An_unreachable_picture_completes_once_without_a_picture()
     {
+        using var closed = new ClosedPort();
         using var h = new ToolkitHarness();
-        var answers = Load(h, "http://127.0.0.1:1/none.png");
+        var answers = Load(h, "http://" + closed.Address + "/none.png");
         Assert.Null(Assert.Single(answers).m_texture);
     }
 

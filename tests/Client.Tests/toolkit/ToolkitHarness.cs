@@ -24,6 +24,8 @@ public sealed class ToolkitHarness : IDisposable
     public ToolkitHarness(Action<string>? writeAssets = null, string? dataFolder = null)
     {
         ResetSingletons();
+        // The package's settings are copied as they stand; a client started here talks to no server.
+        TestNetwork.UseClosedPort();
         AssetsRoot = Path.Combine(Path.GetTempPath(), "tressvane-toolkit-" + Guid.NewGuid().ToString("N"));
         var package = Assets.DefaultRoot();
         foreach (var dir in new[] { "templates", "KitAtlas", "ClientSettings", "quorvel", "table" })
@@ -81,7 +83,7 @@ public sealed class ToolkitHarness : IDisposable
         Log.MessageReceived -= OnLog;
         Host.Dispose();
         ResetSingletons();
-        try { Directory.Delete(AssetsRoot, true); } catch (IOException) { }
+        Directory.Delete(AssetsRoot, true);
     }
 }
 
