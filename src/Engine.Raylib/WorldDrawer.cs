@@ -150,13 +150,16 @@ internal sealed class WorldDrawer
                 if (_bySlot[slot] >= 0) _ordered[m++] = _items[_bySlot[slot]];
             for (int k = 0; k < n; k++)
                 if (!Known(_items[k], last)) _ordered[m++] = _items[k];
-            for (int k = 1; k < n; k++)
+            // The mending gives up for a plain sort once it has moved items further than a few places each.
+            long budget = 8L * n + 64;
+            for (int k = 1; k < n && budget >= 0; k++)
             {
                 var x = _ordered[k];
                 int j = k - 1;
-                while (j >= 0 && Compare(_ordered[j], x) > 0) { _ordered[j + 1] = _ordered[j]; j--; }
+                while (j >= 0 && Compare(_ordered[j], x) > 0) { _ordered[j + 1] = _ordered[j]; j--; budget--; }
                 _ordered[j + 1] = x;
             }
+            if (budget < 0) Array.Sort(_ordered, 0, n, s_order);
             Array.Clear(_items, 0, n);
             (_items, _ordered) = (_ordered, _items);
         }

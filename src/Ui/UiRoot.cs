@@ -204,7 +204,7 @@ public sealed class UiRoot : Component, IScreenLayer
         // Written only when set: a walk that writes every node costs memory traffic on big trees.
         if (t.Changed) { _moved = true; t.Changed = false; }
         int walk = _walkIndex++;
-        var comps = o.Components;
+        var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiPanel p && p.Enabled)
             {
@@ -245,7 +245,7 @@ public sealed class UiRoot : Component, IScreenLayer
             _hitWalk.Add(new HitEntry { Object = o, Panel = panel, Depth = widget?.depth ?? collider!.depth, Walk = walk });
             Note(o);
         }
-        var children = t.Children;
+        var children = t._children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], panel);
     }
 
