@@ -76,33 +76,11 @@ public static class Platform
         return Path.Combine(baseDir, "tressvane");
     }
 
-    /// <summary>A stable id of this installation, made once and kept in the data folder.</summary>
-    public static string DeviceId
-    {
-        get
-        {
-            if (s_deviceId != null) return s_deviceId;
-            var file = Path.Combine(PersistentDataPath, "device-id");
-            try
-            {
-                if (File.Exists(file))
-                {
-                    var id = File.ReadAllText(file).Trim();
-                    if (id.Length >= 16) return s_deviceId = id;
-                }
-                Directory.CreateDirectory(PersistentDataPath);
-                var made = Guid.NewGuid().ToString("N");
-                File.WriteAllText(file + ".tmp", made);
-                File.Move(file + ".tmp", file, overwrite: true);
-                return s_deviceId = made;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("device id not stored: " + e.Message);
-                return s_deviceId = "desktop-" + Environment.MachineName;
-            }
-        }
-    }
+    /// <summary>
+    /// A stable id of this installation, made once and kept in the data folder (with a checked copy beside it, so a
+    /// damaged file is restored instead of replaced: every value stored on the device is bound to this id).
+    /// </summary>
+    public static string DeviceId => s_deviceId ??= DeviceIdFile.Load(PersistentDataPath);
     internal static void ResetDeviceId() => s_deviceId = null;
 
     public static void OpenUrl(string url)

@@ -6,7 +6,8 @@ namespace Tressvane.Engine;
 /// <summary>
 /// The key-value preferences store: text, integer and float values under any text key (keys that are not
 /// printable included), kept in one file under the persistent data folder. The file is written whole to a
-/// temporary file and renamed over the old one, so a crash never loses the old values.
+/// temporary file, flushed and renamed over the old one, so a crash never loses the old values. A save that fails
+/// is tried again after a growing pause and logged once until it works.
 /// </summary>
 public static class Prefs
 {
@@ -31,6 +32,7 @@ public static class Prefs
             s_values.Clear();
             s_path = path;
             s_dirty = false;
+            ResetFailures();
             if (!File.Exists(path)) return;
             try
             {
@@ -41,25 +43,30 @@ public static class Prefs
                 s_values.Clear();
                 MoveAside(path, e.Message);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file is there but cannot be read now (no permission, a disk error): it may be whole, so it is
+                // neither moved nor written over. This run starts empty and keeps its values in memory.
+                s_values.Clear();
+                s_path = null;
+                StartFailing($"preferences file '{path}' could not be read ({e.Message}); starting empty, preferences are not saved this run");
+            }
         }
     }
 
     /// <summary>Keeps a damaged file under a new name so the next save cannot overwrite what may still be rescued.</summary>
     private static void MoveAside(string path, string why)
     {
-        var stem = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = stem;
-        for (int n = 1; File.Exists(aside); n++) aside = stem + "-" + n;
         try
         {
-            File.Move(path, aside);
+            var aside = AtomicFile.MoveAside(path);
             Log.Warning($"preferences file '{path}' is damaged ({why}); moved to '{aside}', starting empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The damaged file stays where it is; saving over it would destroy it, so this run keeps its values in memory.
             s_path = null;
-            Log.Error($"preferences file '{path}' is damaged ({why}) and could not be moved aside ({e.Message}); preferences are not saved this run");
+            StartFailing($"preferences file '{path}' is damaged ({why}) and could not be moved aside ({e.Message}); preferences are not saved this run");
         }
     }
 
@@ -67,7 +74,7 @@ public static class Prefs
     public static void Close()
     {
         Save();
-        lock (s_lock) { s_values.Clear(); s_path = null; s_dirty = false; }
+        lock (s_lock) { s_values.Clear(); s_path = null; s_dirty = false; ResetFailures(); }
     }
 
     private static void ReadFile(string path)
@@ -141,7 +148,39 @@ public static class Prefs
         lock (s_lock) { s_values[key] = new Entry(Kind.Float, "", 0, value); s_dirty = true; }
     }
 
-    internal static void FlushIfDirty() { if (s_dirty) Save(); }
+    /// <summary>Seconds before the first new try after a failed save; each failure in a row doubles it up to <see cref="MaxRetryDelay"/>.</summary>
+    public const double FirstRetryDelay = 1, MaxRetryDelay = 60;
+
+    /// <summary>
+    /// True while the values cannot be kept on the disk: the last save failed (a full disk, a folder that cannot be
+    /// written), or the file could not be read or moved aside, so this run keeps its values in memory only. The
+    /// game tells the player from this.
+    /// </summary>
+    public static bool SaveFailing { get { lock (s_lock) return s_failing; } }
+
+    private static bool s_failing;
+    private static double s_nextTry, s_retryDelay;
+
+    private static void ResetFailures() { s_failing = false; s_nextTry = 0; s_retryDelay = 0; }
+
+    /// <summary>
+    /// Marks the store as not kept on the disk and says so once: the error is logged the first time in a row only,
+    /// so a disk that stays full costs one line, not one a frame.
+    /// </summary>
+    private static void StartFailing(string error)
+    {
+        if (s_failing) return;
+        s_failing = true;
+        Log.Error(error);
+    }
+
+    /// <summary>Writes the store when it changed, unless a failed save waits out its back-off (called at the end of every frame).</summary>
+    internal static void FlushIfDirty()
+    {
+        if (!s_dirty) return;
+        lock (s_lock) if (s_failing && Time.s_unscaledSinceStart < s_nextTry) return;
+        Save();
+    }
 
     /// <summary>Writes the store now (it is also written at the end of every frame that changed it).</summary>
     public static void Save()
@@ -149,50 +188,49 @@ public static class Prefs
         lock (s_lock)
         {
             if (s_path == null || !s_dirty) return;
-            var dir = Path.GetDirectoryName(s_path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = s_path + ".tmp";
             try
             {
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = false }))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("version", 1);
-                    w.WriteStartArray("entries");
-                    foreach (var (k, e) in s_values)
-                    {
-                        w.WriteStartObject();
-                        w.WriteString("k", Encode(k));
-                        switch (e.Kind)
-                        {
-                            case Kind.Text: w.WriteString("t", "s"); w.WriteString("v", Encode(e.Text)); break;
-                            case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", e.Int); break;
-                            default:
-                                w.WriteString("t", "f");
-                                // JSON numbers have no NaN or infinity; those are kept as text.
-                                if (float.IsFinite(e.Float)) w.WriteNumber("v", e.Float);
-                                else w.WriteString("v", e.Float.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                                break;
-                        }
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndArray();
-                    w.WriteEndObject();
-                    w.Flush();
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, s_path, overwrite: true);
+                var dir = Path.GetDirectoryName(s_path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                AtomicFile.Write(s_path, WriteEntries);
                 s_dirty = false;
+                if (s_failing) Log.Info($"preferences saved again to '{s_path}'");
+                ResetFailures();
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"preferences not saved to '{s_path}': {e.Message}");
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                Log.Error($"preferences not saved to '{s_path}': {e.Message}");
+                s_retryDelay = s_retryDelay <= 0 ? FirstRetryDelay : Math.Min(s_retryDelay * 2, MaxRetryDelay);
+                s_nextTry = Time.s_unscaledSinceStart + s_retryDelay;
+                StartFailing($"preferences not saved to '{s_path}': {e.Message}; trying again now and then, logged again only once it works");
             }
         }
+    }
+
+    private static void WriteEntries(Stream fs)
+    {
+        using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = false });
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartArray("entries");
+        foreach (var (k, e) in s_values)
+        {
+            w.WriteStartObject();
+            w.WriteString("k", Encode(k));
+            switch (e.Kind)
+            {
+                case Kind.Text: w.WriteString("t", "s"); w.WriteString("v", Encode(e.Text)); break;
+                case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", e.Int); break;
+                default:
+                    w.WriteString("t", "f");
+                    // JSON numbers have no NaN or infinity; those are kept as text.
+                    if (float.IsFinite(e.Float)) w.WriteNumber("v", e.Float);
+                    else w.WriteString("v", e.Float.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
     }
 }

@@ -129,4 +129,88 @@ public class PrefsTests
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    [Fact]
+    public void A_save_on_a_full_disk_is_tried_again_after_growing_pauses_logged_once_and_leaves_no_temporary_file()
+    {
+        using var data = new TempDataFolder();
+        using var log = new LogCapture();
+        using var host = new HeadlessHost(data.Path);
+        using var seam = new TempFileSeam { DiskFull = true };
+        Prefs.SetInt("gems", 50);
+        host.StepSeconds(20);
+        // Tries at about 0, 1, 3, 7 and 15 seconds: not one a frame.
+        Assert.InRange(seam.Opened, 3, 8);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("preferences not saved", StringComparison.Ordinal));
+        Assert.True(Prefs.SaveFailing);
+        Assert.Empty(Directory.GetFiles(data.Path, "*" + AtomicFile.TempSuffix));
+        Assert.False(File.Exists(data.File(Prefs.FileName)));
+
+        seam.DiskFull = false;
+        Assert.True(host.RunUntil(() => !Prefs.SaveFailing, 50 * (int)Prefs.MaxRetryDelay + 50), "the store was never saved again");
+        Assert.True(log.Has(LogLevel.Info, "preferences saved again"));
+        host.Restart();
+        Assert.Equal(50, Prefs.GetInt("gems"));
+    }
+
+    [Theory]
+    [InlineData("the folder is a file")]
+    [InlineData("the temporary file is a folder")]
+    public void A_folder_that_cannot_be_written_fails_the_save_once_without_breaking_the_frame(string failure)
+    {
+        using var data = new TempDataFolder();
+        using var log = new LogCapture();
+        using var host = new HeadlessHost(data.Path);
+        string file = data.File(Prefs.FileName);
+        if (failure == "the folder is a file")
+        {
+            File.WriteAllText(data.File("blocker"), "");
+            file = Path.Combine(data.File("blocker"), Prefs.FileName);
+        }
+        else Directory.CreateDirectory(file + AtomicFile.TempSuffix);
+        Prefs.Open(file);
+        Prefs.SetInt("gems", 50);
+        host.StepSeconds(5);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.True(Prefs.SaveFailing);
+        Assert.Equal(50, Prefs.GetInt("gems"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_at_the_start_is_left_whole_and_the_run_goes_on_in_memory()
+    {
+        using var data = new TempDataFolder();
+        string file = data.File(Prefs.FileName);
+        File.WriteAllText(file, "{\"version\":1,\"entries\":[]}");
+        using var log = new LogCapture();
+        HeadlessHost host;
+        using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            host = new HeadlessHost(data.Path);
+        using (host)
+        {
+            Assert.True(log.Has(LogLevel.Error, "could not be read"));
+            Assert.True(Prefs.SaveFailing);
+            Prefs.SetInt("gems", 50);
+            host.Step(3);
+            Assert.Equal(50, Prefs.GetInt("gems"));
+        }
+        Assert.Equal("{\"version\":1,\"entries\":[]}", File.ReadAllText(file));
+        Assert.Empty(data.Aside(Prefs.FileName));
+    }
+
+    [Theory]
+    [InlineData("preferences")]
+    [InlineData("device id")]
+    public void Whole_files_reach_the_disk_before_they_are_renamed_into_place(string writer)
+    {
+        using var data = new TempDataFolder();
+        using var host = new HeadlessHost(data.Path);
+        using var seam = new TempFileSeam();
+        Platform.ResetDeviceId();
+        if (writer == "preferences") { Prefs.SetInt("gems", 50); host.Step(); }
+        else _ = Platform.DeviceId;
+        Assert.NotEmpty(seam.DiskFlushes);
+        Assert.All(seam.DiskFlushes, f => Assert.False(f.TargetExisted, f.Temp + " was flushed after its rename"));
+        Assert.Empty(Directory.GetFiles(data.Path, "*" + AtomicFile.TempSuffix));
+    }
 }

@@ -46,3 +46,32 @@ public class Recorder : Component
     protected override void OnDisable() => Journal.Add(Who + ":OnDisable");
     protected override void OnDestroy() => Journal.Add(Who + ":OnDestroy");
 }
+
+/// <summary>
+/// Temporary files of the whole-file writer as a test sees them: each one opened is counted, a full disk refuses
+/// every byte (after the file was made, as a real one does), and a flush to the disk is recorded with whether the
+/// target already existed then. The writer's own opener comes back on dispose.
+/// </summary>
+internal sealed class TempFileSeam : IDisposable
+{
+    public int Opened;
+    public bool DiskFull;
+    public readonly List<(string Temp, bool TargetExisted)> DiskFlushes = new();
+
+    public TempFileSeam() => AtomicFile.OpenTemp = path => { Opened++; return new Stream(this, path); };
+    public void Dispose() => AtomicFile.OpenTemp = AtomicFile.DefaultOpenTemp;
+
+    private sealed class Stream : FileStream
+    {
+        private readonly TempFileSeam _seam;
+        public Stream(TempFileSeam seam, string path) : base(path, FileMode.Create, FileAccess.Write, FileShare.None) => _seam = seam;
+        private void Refuse() { if (_seam.DiskFull) throw new IOException("No space left on device"); }
+        public override void Write(byte[] buffer, int offset, int count) { Refuse(); base.Write(buffer, offset, count); }
+        public override void Write(ReadOnlySpan<byte> buffer) { Refuse(); base.Write(buffer); }
+        public override void Flush(bool flushToDisk)
+        {
+            base.Flush(flushToDisk);
+            if (flushToDisk) _seam.DiskFlushes.Add((Name, File.Exists(Name[..^AtomicFile.TempSuffix.Length])));
+        }
+    }
+}

@@ -64,6 +64,7 @@ public static class OfferwallList
         var list = new List<Title>();
         var r = new MSG_paser(Net_ST.LOADTEXT(ListKey, ""));
         if (!int.TryParse(r.NextToken(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count)) return list;
+        count = r.RowsHeld(count, 5);
         for (int i = 0; i < count; i++)
         {
             r.NextToken();

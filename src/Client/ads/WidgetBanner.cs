@@ -52,6 +52,7 @@ public sealed class WidgetBanner : Component, NetEventReceiver
     {
         if (_msg.NextToken() != "event_urls") Log.Error("네트워크 에러 event_urls: 원하지않는값 전달");
         if (!int.TryParse(_msg.NextToken(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count)) yield break;
+        count = _msg.RowsHeld(count, 3);
         m_dicProduct.Clear();
         foreach (var row in m_dicRow.Values) if (row != m_item_rowObj && row.IsAlive()) Destroy(row);
         m_dicRow.Clear();

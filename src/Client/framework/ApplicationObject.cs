@@ -15,6 +15,10 @@ public sealed class ApplicationObject : Component
     public NetworkReachability _lastNetworkReachability;
     public bool _lastConnectState;
 
+    /// <summary>What the player is told once when progress can no longer be kept on the device.</summary>
+    public const string UnsavedNotice = "진행 상황을 저장할 수 없습니다";
+    private bool _toldUnsaved;
+
     public static void ExecuteOnMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
@@ -38,6 +42,7 @@ public sealed class ApplicationObject : Component
             lock (QueueLock) if (!ExecuteOnMainThreadQueue.TryDequeue(out next)) break;
             next();
         }
+        TellIfUnsaved();
         bool c = Net_ST.I.IsConnect();
         if (c == _lastConnectState) return;
         var r = Platform.Reachability;
@@ -47,6 +52,17 @@ public sealed class ApplicationObject : Component
             _lastNetworkReachability = r;
         }
         _lastConnectState = c;
+    }
+
+    /// <summary>
+    /// A store that cannot be saved (a full disk, a folder that cannot be written, a file that cannot be read)
+    /// is told once, with a toast that covers no screen; again only after saving worked in between.
+    /// </summary>
+    private void TellIfUnsaved()
+    {
+        bool failing = Prefs.SaveFailing;
+        if (failing && !_toldUnsaved) Toolkit.STM.ShowToast(UnsavedNotice);
+        _toldUnsaved = failing;
     }
 
     public static int GetErrorLogCount() => int.TryParse(Net_ST.LOADTEXT("AppErrorLogCount", "0"), out int n) ? n : 0;

@@ -90,7 +90,8 @@ public static class PathHelper
 
     /// <summary>
     /// Overwrites the file where it already is, else writes into the first root that takes it. Every write goes
-    /// to a temporary file first and then replaces the target, so a failed write never destroys the old copy.
+    /// to a temporary file first, reaches the disk and then replaces the target, so neither a failed write nor a
+    /// crash destroys the old copy.
     /// </summary>
     public static bool SaveData(string relativePath, byte[] data, int pathIndex)
     {
@@ -109,7 +110,6 @@ public static class PathHelper
 
     private static bool TryWrite(string full, byte[] data)
     {
-        string temp = full + ".tmp";
         try
         {
             var folder = Path.GetDirectoryName(full);
@@ -118,14 +118,12 @@ public static class PathHelper
                 Log.Info("creating directory: " + folder);
                 Directory.CreateDirectory(folder);
             }
-            File.WriteAllBytes(temp, data);
-            File.Move(temp, full, overwrite: true);
+            AtomicFile.WriteAllBytes(full, data);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("couldn't save data to: " + full + " " + e.Message);
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -76,6 +76,9 @@ public abstract class BaseNetWorkCall : Component
     /// </summary>
     public static bool StageInfoLoaded { get; internal set; }
 
+    /// <summary>Whether the world ad counts have been read (or saved) in this process.</summary>
+    public static bool AdInfoLoaded { get; internal set; }
+
     // Clears made before the first stage-clear load, by world: saved, merged with what the load brought, once it has come.
     private static readonly Dictionary<WORLDNAME, JsonArray> s_heldClears = new();
 
@@ -169,6 +172,7 @@ public abstract class BaseNetWorkCall : Component
             }
         }
         GameData.Instance._adButtonUpdate = true;
+        AdInfoLoaded = true;
     }
 
     public void CallCharacterInfo()

@@ -24,6 +24,7 @@ public sealed class GameData
         _slowCharacterCnt = _nextStageJumpOverCnt = _fever_gauge = 0;
         _characterIcon = null;
         BaseNetWorkCall.StageInfoLoaded = false;
+        BaseNetWorkCall.AdInfoLoaded = false;
         BaseNetWorkCall.ForgetHeldClears();
     }
 

@@ -57,6 +57,16 @@ public sealed class GameHud : Component
         if (_labelStageOf != null) _labelStageOf.text = slash < 0 ? "" : "of " + text[(slash + 1)..];
     }
 
+    /// <summary>A ranked run's map number as the title; it has no last map, so the mode stands beneath instead of a count.</summary>
+    public void SetRankedMap(int map)
+    {
+        var text = map.ToString(CultureInfo.InvariantCulture);
+        if (text == _lastStage) return;
+        _lastStage = text;
+        if (_labelStage != null) _labelStage.text = "STAGE " + text;
+        if (_labelStageOf != null) _labelStageOf.text = "RANKED";
+    }
+
     private static readonly Color GaugeColour = Color.FromRgb(255, 120, 60);
     private bool _feverOn;
 

@@ -14,7 +14,7 @@ public static class GameLauncher
         LoadProgress();
         gd._worldName = world;
         gd._gameType = world == WORLDNAME.RANK ? GAME_TYPE.RANK : GAME_TYPE.NORMAL;
-        gd._stageIndex = world == WORLDNAME.RANK ? 0 : Math.Max(1, stage);
+        gd._stageIndex = world == WORLDNAME.RANK ? 0 : Math.Clamp(stage, 1, gd.GetMaxStage(world));
         gd._gameReplayStat = REPLAY_STATUS.NONE;
         gd._isPause = false;
         GameScene.Register();

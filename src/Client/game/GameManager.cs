@@ -161,9 +161,14 @@ public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventRec
         if (p.NextMapLoad == NEXT_MAP_LOAD.READY)
         {
             p.NextMapLoad = NEXT_MAP_LOAD.LOAD;
-            // Appending renumbers every trigger of the chain from 0; when the record is missing nothing was renumbered,
-            // so the tap index must stay where it is.
-            if (_mapG.LoadMap(true, _worldName, GD._stageIndex + 1) >= 0) p.ResetKeyInputBlockIndex();
+            // Appending renumbers the chain's triggers; the tap index follows the runner's place, so a tap still goes
+            // to the marker ahead. A missing record renumbers nothing, and the index stays.
+            // A world's last stage has no stage after it: nothing is appended, its end clears the world.
+            if (!OnLastStage)
+            {
+                var behind = p.LastTriggerBehind();
+                if (_mapG.LoadMap(true, _worldName, GD._stageIndex + 1) >= 0) p.KeepKeyInputBlockIndexAfter(behind);
+            }
             _isCannotkey = true;
         }
 
@@ -189,12 +194,22 @@ public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventRec
         }
     }
 
+    /// <summary>Whether the stage being played is the last of its world (a ranked run has none).</summary>
+    private bool OnLastStage => _worldName != WORLDNAME.RANK && GD._stageIndex >= GD.GetMaxStage(_worldName);
+
     private void ChangeStage()
     {
         var p = _player!;
-        if (_worldName != WORLDNAME.RANK && GD._stageIndex < GD.GetMaxStage(_worldName))
+        if (_worldName != WORLDNAME.RANK)
         {
+            // The last stage is recorded like any other; the world then ends in its own clear.
             StageClear(_worldName, GD._stageIndex, p.StageClearStarCnt);
+            if (OnLastStage)
+            {
+                p.StageClear = false;
+                SetWorldClear();
+                return;
+            }
             GD._stageIndex += 1;
         }
         p.StageClear = false;
@@ -263,6 +278,24 @@ public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventRec
             _cpyPopupGameOver.Transform.LocalPosition = Vector3.Zero;
         }
         if (GD._gameType == GAME_TYPE.RANK && p._score > GD._rankBestSocre) CallSendRankScore(p._score);
+    }
+
+    /// <summary>
+    /// The end of a world: the runner stops on the last stage's end, the run is over, and the world's clear popup
+    /// leads home.
+    /// </summary>
+    public void SetWorldClear()
+    {
+        var p = _player!;
+        p.SetWorldClear();
+        GameSoundManager.Instance?.FeverItem();
+        _mapG!._triggerIndex = 0;
+        _mapDeleteIndex = 0;
+        _isCannotkey = false;
+        _cpyPopupGameOver = PopupWorldClear.Build(_popupParent?.SceneObject);
+        _cpyPopupGameOver.GetComponent<PopupWorldClear>()?.Init(_worldName, p._score);
+        _cpyPopupGameOver.Transform.LocalScale = Vector3.One;
+        _cpyPopupGameOver.Transform.LocalPosition = Vector3.Zero;
     }
 
     public void SetReplay(RESETPLAY_TYPE playType)
@@ -348,8 +381,9 @@ public sealed class GameManager : BaseNetWorkCall, BackButton_Event, NetEventRec
         int n = 0;
         for (int w = 0; w < 4; w++)
         {
+            // Every entry but a trailing open one is a cleared stage: a whole world counts all its stages.
             var a = GameData._jsonWorldStageClearInfo.Get((WORLDNAME)w);
-            if (a != null && a.Count >= 2) n += a.Count - 1;
+            if (a != null && a.Count > 0) n += a.Count - (GameData.intParse(a[a.Count - 1]) == 0 ? 1 : 0);
         }
         if (n > 0 && n % GameData.CHARACTER_UNLOCK_COUNT == 0)
         {

@@ -99,6 +99,8 @@ public static class GameUi
     public static UiSprite Shade(SceneObject parent, float alpha = 0.6f)
     {
         var s = Sprite(parent, "Shadow", "shade", 2000, 2000, Vector2.Zero, new Color(0, 0, 0, alpha), 0);
+        // It grows with windows wider or taller than it, so the game under a popup is dimmed to every edge.
+        s.SceneObject.AddComponent<UiCoverWindow>().size = new Vector2(2000, 2000);
         s.SceneObject.AddComponent<UiCollider>();
         s.SceneObject.AddComponent<UiEventTrigger>();
         return s;

@@ -52,7 +52,8 @@ public sealed class MainManager : BaseNetWorkCall
                 face.SceneObject.AddComponent<UiButton>().onClick.Add(new EventDelegate { Target = worldTarget, Method = worldMethod, Parameters = { DelegateParameter.Constant(w) } });
             }
             labels[w] = GameUi.Label(face.SceneObject, "Label_World", "월드", 38, new Vector2(0, 40), Color.White, 8, width: 240);
-            stages[w] = GameUi.Label(face.SceneObject, "Label_Stage", "1/" + GD.GetMaxStage((WORLDNAME)w), 30, new Vector2(0, -20), GameUi.Cream, 8, width: 240);
+            // Blank until the stage arrays are known: no count is shown before the real one.
+            stages[w] = GameUi.Label(face.SceneObject, "Label_Stage", "", 30, new Vector2(0, -20), GameUi.Cream, 8, width: 240);
             if (w == 0) continue;
             // Offline the guard greys and disables a locked world as the lock look does, and its icon is the same
             // padlock in the same corner: a locked world looks the same online and offline.
@@ -110,21 +111,19 @@ public sealed class MainManager : BaseNetWorkCall
 
     protected override void Update()
     {
-        if (_serverCallState == 1)
+        // The counts and locks already known in this process (a return from a run) show from the first frame; the
+        // menu's own loads then keep them up to date.
+        ShowStage(0, _labelworldAStage);
+        ShowStage(1, _labelworldBStage);
+        ShowStage(2, _labelworldCStage);
+        ShowStage(3, _labelworldDStage);
+        if ((GD._adButtonUpdate && _serverCallState == 1) || (!_locksShown && AdCountsLoaded))
         {
-            ShowStage(0, _labelworldAStage);
-            ShowStage(1, _labelworldBStage);
-            ShowStage(2, _labelworldCStage);
-            ShowStage(3, _labelworldDStage);
-            if (GD._adButtonUpdate)
-            {
-                ShowLock(GameData._world_B_AD, GD.MAX_WORLD_B_AD, _labelworld_B_ADCount, _spriteWorld_B_Open);
-                ShowLock(GameData._world_C_AD, GD.MAX_WORLD_C_AD, _labelworld_C_ADCount, _spriteWorld_C_Open);
-                ShowLock(GameData._world_D_AD, GD.MAX_WORLD_D_AD, _labelworld_D_ADCount, _spriteWorld_D_Open);
-                GD._adButtonUpdate = false;
-                // Counts that arrive while offline may open a world whose button the drop has dimmed.
-                if (!_isNetCheck) OpenUnlockedWorlds();
-            }
+            _locksShown = true;
+            ShowLock(GameData._world_B_AD, GD.MAX_WORLD_B_AD, _labelworld_B_ADCount, _spriteWorld_B_Open);
+            ShowLock(GameData._world_C_AD, GD.MAX_WORLD_C_AD, _labelworld_C_ADCount, _spriteWorld_C_Open);
+            ShowLock(GameData._world_D_AD, GD.MAX_WORLD_D_AD, _labelworld_D_ADCount, _spriteWorld_D_Open);
+            if (_serverCallState == 1) GD._adButtonUpdate = false;
         }
         if (GD._isCharacterChagne)
         {
@@ -139,38 +138,34 @@ public sealed class MainManager : BaseNetWorkCall
     }
 
     /// <summary>
-    /// The connection watch. The world buttons' guards dim every locked world while offline (a lock opens only by a
-    /// video), but an open world can be played offline, so its guard is opened; this runs after the guards' own frame
-    /// so that their reaction to the drop does not undo it.
+    /// The connection watch. Only a locked world needs the server (its lock opens by a video), so only a locked
+    /// world's button is guarded: the guard dims it while offline. An open world can be played offline, so its guard
+    /// is switched off and its button answers whatever the connection does, including a connect attempt that starts
+    /// and fails within one frame. This runs after the guards' own frame, so a reaction of theirs in this frame is
+    /// undone before anything is drawn.
     /// </summary>
     protected override void LateUpdate()
     {
-        bool online = Net_ST.I.IsConnect();
-        if (online == _isNetCheck) return;
-        _isNetCheck = online;
-        if (!online) { OpenUnlockedWorlds(); return; }
-        EnableGuard(_world_B_Button);
-        EnableGuard(_world_C_Button);
-        EnableGuard(_world_D_Button);
+        _isNetCheck = Net_ST.I.IsConnect();
+        GuardWhileLocked(_world_B_Button, GameData._world_B_AD < GD.MAX_WORLD_B_AD);
+        GuardWhileLocked(_world_C_Button, GameData._world_C_AD < GD.MAX_WORLD_C_AD);
+        GuardWhileLocked(_world_D_Button, GameData._world_D_AD < GD.MAX_WORLD_D_AD);
     }
 
-    private static ScriptOfflineGuard? Guard(Transform? button) => button?.SceneObject.GetComponent<ScriptOfflineGuard>();
-
-    private static void EnableGuard(Transform? button)
+    private static void GuardWhileLocked(Transform? button, bool locked)
     {
-        if (Guard(button) is { } g) g.Enabled = true;
-    }
-
-    private void OpenUnlockedWorlds()
-    {
-        OpenIfUnlocked(_world_B_Button, GameData._world_B_AD, GD.MAX_WORLD_B_AD);
-        OpenIfUnlocked(_world_C_Button, GameData._world_C_AD, GD.MAX_WORLD_C_AD);
-        OpenIfUnlocked(_world_D_Button, GameData._world_D_AD, GD.MAX_WORLD_D_AD);
-    }
-
-    private static void OpenIfUnlocked(Transform? button, int count, int limit)
-    {
-        if (count >= limit) Guard(button)?.OnOpen();
+        var g = button?.SceneObject.GetComponent<ScriptOfflineGuard>();
+        if (g == null || g.Enabled == locked) return;
+        if (locked)
+        {
+            // It last left the button open: its next frame applies the connection as it finds it.
+            g.m_isOnline = true;
+            g.Enabled = true;
+            return;
+        }
+        g.OnOpen();
+        g.m_isOnline = true;
+        g.Enabled = false;
     }
 
     /// <summary>Gives a world's face the lock look (grey, padlock) or its own colours.</summary>
@@ -182,10 +177,20 @@ public sealed class MainManager : BaseNetWorkCall
         else if (face.GetComponent<UiSprite>() is { } sprite) sprite.color = locked ? LockMark.LockedTint : Color.White;
     }
 
+    /// <summary>Whether the ad counts have been read in this process (the locks they give are known).</summary>
+    private static bool AdCountsLoaded => BaseNetWorkCall.AdInfoLoaded;
+    private bool _locksShown;
+
+    /// <summary>
+    /// A world's open stages against its count, read from the stage array itself (which a cleared stage extends at
+    /// once, and which reads as stage 1 open for a player with nothing stored): the same figure online and offline,
+    /// and the stage list's own. Blank until the arrays have been read in this process.
+    /// </summary>
     private void ShowStage(int w, UiLabel? label)
     {
-        int open = GD._world_PlayStage[w];
-        if (label == null || _shownOpen[w] == open) return;
+        if (label == null || !BaseNetWorkCall.StageInfoLoaded) return;
+        int open = StageListSelect.OpenStages((WORLDNAME)w);
+        if (_shownOpen[w] == open) return;
         _shownOpen[w] = open;
         label.text = open.ToString(CultureInfo.InvariantCulture) + "/" + GD.GetMaxStage((WORLDNAME)w).ToString(CultureInfo.InvariantCulture);
     }

@@ -24,6 +24,7 @@ public sealed partial class Player
         GameData._fever_gauge = 0;
         _gameStatus = GAME_STATUS.FEVER_TIME;
         _feverTimeCost = GD.FEVER_TIME;
+        _feverSpeedFactor *= GD.FEVER_ACCELERRATION;
         _moveDir *= GD.FEVER_ACCELERRATION;
         FeverLook.Apply(GD._worldName, _feverParticle, _feverBottomBackGround, _hud);
         _feverParticle?.SetActive(true);
@@ -88,7 +89,9 @@ public sealed partial class Player
     {
         GameSoundManager.Instance?.Fever(false);
         _gameStatus = GAME_STATUS.GAMEPLAY;
-        _moveDir = new Vector3(0, 0, GD._gameType == GAME_TYPE.RANK ? RankSpeed() : _moveSpeed * GD._slowPlayMoveSpeed);
+        // The run goes on at the speed it would have had without the fever (a ranked map's ramp has gone on meanwhile).
+        _feverSpeedFactor = 1;
+        _moveDir = new Vector3(0, 0, _unfeveredSpeed);
         _feverParticle?.SetActive(false);
         _feverBottomBackGround?.SetActive(false);
         _hud?.SetFeverTime(0, false);
@@ -186,19 +189,21 @@ public sealed partial class Player
         }
     }
 
+    /// <summary>
+    /// Moves the speed a step a frame from one value to another, then holds the end value. It goes on through a
+    /// fever, which multiplies what it sets, so that the run keeps the speed it would have had without the fever.
+    /// </summary>
     private IEnumerator SpeedRamp(float from, float to)
     {
         float v = from;
         while (true)
         {
             v += from < to ? 0.02f : -0.01f;
-            _moveDir = new Vector3(0, 0, v);
-            if (from < to ? v >= to : v <= to)
-            {
-                if (_gameStatus == GAME_STATUS.GAMEPLAY)
-                    _moveDir = new Vector3(0, 0, GD._gameType == GAME_TYPE.RANK ? to : _mapInfo!._moveSpeed * GD._slowPlayMoveSpeed);
-                yield break;
-            }
+            bool done = from < to ? v >= to : v <= to;
+            if (done) v = to;
+            _unfeveredSpeed = v;
+            _moveDir = new Vector3(0, 0, v * _feverSpeedFactor);
+            if (done) yield break;
             yield return null;
         }
     }

@@ -47,6 +47,10 @@ public sealed partial class Player : BaseNetWorkCall
     public bool _isFeverBlinkCheck;
 
     private TaskHandle? _speedTask;
+    /// <summary>The speed the run would have without a fever: what the ramp has reached.</summary>
+    private float _unfeveredSpeed;
+    /// <summary>The fevers' accelerations in force (1 outside a fever; a fever begun during one multiplies again).</summary>
+    private float _feverSpeedFactor = 1;
     private TaskHandle? _centringTask;
     private GroundTrigger? _highlighted;
     private SceneObject? _aniCharacter, _spriteGameOver;
@@ -87,14 +91,17 @@ public sealed partial class Player : BaseNetWorkCall
         _characterAni?.SetSprite("character_" + character.ToString(CultureInfo.InvariantCulture));
         if (_characterAni != null) _characterAni.m_isPause = false;
         _moveSpeed = speed;
-        float target = speed;
-        if (_gameStatus == GAME_STATUS.FEVER_TIME) target = speed * GD.FEVER_ACCELERRATION;
-        else _gameStatus = GAME_STATUS.GAMEPLAY;
+        // The ramp drives the speed the run has without a fever; a fever going on multiplies it.
+        if (_gameStatus != GAME_STATUS.FEVER_TIME)
+        {
+            _gameStatus = GAME_STATUS.GAMEPLAY;
+            _feverSpeedFactor = 1;
+        }
         float capped = MathF.Min(mapInfo._moveSpeed, GameData.MAX_MOVE_SPEED);
 
         // A ramp left over from the stage before would keep writing the speed: only the newest one runs.
         StopTask(_speedTask);
-        if (GD._gameType == GAME_TYPE.NORMAL) _speedTask = StartTask(SpeedRamp(capped, target * GD._slowPlayMoveSpeed));
+        if (GD._gameType == GAME_TYPE.NORMAL) _speedTask = StartTask(SpeedRamp(capped, speed * GD._slowPlayMoveSpeed));
         else if (GD._gameType == GAME_TYPE.RANK) _speedTask = StartTask(SpeedRamp(capped, RankSpeed()));
         StopTask(_centringTask);
 
@@ -128,8 +135,12 @@ public sealed partial class Player : BaseNetWorkCall
 
     private float CameraYaw() => _camera == null ? 0 : _camera.Transform.LocalEulerAngles.Y;
 
-    private void RefreshStageLabel() =>
-        _hud?.SetStage(GD._stageIndex.ToString(CultureInfo.InvariantCulture) + "/" + GD.GetMaxStage(GD._worldName).ToString(CultureInfo.InvariantCulture));
+    /// <summary>The stage against the world's count; a ranked run has no last map, so its map number stands alone.</summary>
+    private void RefreshStageLabel()
+    {
+        if (GD._worldName == WORLDNAME.RANK) _hud?.SetRankedMap(GD._stageIndex);
+        else _hud?.SetStage(GD._stageIndex.ToString(CultureInfo.InvariantCulture) + "/" + GD.GetMaxStage(GD._worldName).ToString(CultureInfo.InvariantCulture));
+    }
 
     protected override void Update()
     {
@@ -321,14 +332,36 @@ public sealed partial class Player : BaseNetWorkCall
         _gameOverRoation = 0;
     }
 
+    /// <summary>The world's last stage is cleared: the runner stops where it stands, the fever look goes, the run is over.</summary>
+    public void SetWorldClear()
+    {
+        SetGameOverAni();
+        _gameStatus = GAME_STATUS.GAMEOVER;
+        _moveDir = Vector3.Zero;
+    }
+
     public void SetGameOver()
     {
         _aniCharacter?.SetActive(false);
         _spriteGameOver?.SetActive(true);
     }
 
-    /// <summary>After the chain's triggers were renumbered.</summary>
-    public void ResetKeyInputBlockIndex() => _keyInputBlockIndex = 0;
+    /// <summary>The last numbered trigger the runner has left behind (below the tap index), or none.</summary>
+    public GroundTrigger? LastTriggerBehind()
+    {
+        if (_mapInfo == null) return null;
+        var list = _mapInfo._triggerInfo;
+        for (int i = Math.Min(_keyInputBlockIndex, list.Count) - 1; i >= 0; i--)
+            if (list[i].IsAlive() && list[i].SceneObject.ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>
+    /// After the chain's triggers were renumbered (an appended map): the tap index goes just past the trigger that was
+    /// last behind the runner, so it stands on the same marker ahead as before, whatever its new number.
+    /// </summary>
+    public void KeepKeyInputBlockIndexAfter(GroundTrigger? behind) =>
+        _keyInputBlockIndex = behind != null && behind.IsAlive() ? behind._index + 1 : 0;
 
     /// <summary>Highlights the next direction or jump trigger a tap would take.</summary>
     public void SetNextButtonClickImg()

@@ -30,12 +30,7 @@ public sealed class MSG_paser
         string field;
         if (seek_old + 1 < Text.Length && Text[seek_old] == '`')
         {
-            int close = -1;
-            for (int p = Text.IndexOf('`', seek_old + 1); p >= 0; p = p + 1 < Text.Length ? Text.IndexOf('`', p + 1) : -1)
-            {
-                if (Text[p - 1] == '\\') continue;
-                if (p == Text.Length - 1 || Text[p + 1] == parser) { close = p; break; }
-            }
+            int close = QuoteClose(seek_old);
             if (close < 0)
             {
                 field = Text[(seek_old + 1)..];
@@ -58,6 +53,43 @@ public sealed class MSG_paser
     }
 
     public void Skip(int _skip_count) { for (int i = 0; i < _skip_count; i++) NextToken(); }
+
+    /// <summary>
+    /// A row count the message announces, bounded by the whole rows of <paramref name="fieldsPerRow"/> fields that
+    /// the rest of it really holds (0 for a negative count): a server's count is never taken as it stands, so a
+    /// count of millions over a short reply costs a scan of that reply and no more. Nothing is read.
+    /// </summary>
+    public int RowsHeld(int count, int fieldsPerRow)
+    {
+        if (count <= 0 || fieldsPerRow <= 0) return 0;
+        long wanted = (long)count * fieldsPerRow;
+        long fields = 0;
+        for (int pos = seek_old; pos >= 0 && pos <= Text.Length && fields < wanted; fields++) pos = AfterField(pos);
+        return (int)Math.Min(count, fields / fieldsPerRow);
+    }
+
+    /// <summary>Where the field after the one starting at <paramref name="pos"/> starts (-1 when none), as NextToken reads it.</summary>
+    private int AfterField(int pos)
+    {
+        if (pos + 1 < Text.Length && Text[pos] == '`')
+        {
+            int close = QuoteClose(pos);
+            return close < 0 || close + 2 > Text.Length ? -1 : close + 2;
+        }
+        int bar = Text.IndexOf(parser, pos);
+        return bar < 0 ? -1 : bar + 1;
+    }
+
+    /// <summary>The backquote that closes the quoted field opened at <paramref name="open"/>, or -1 when it runs to the end.</summary>
+    private int QuoteClose(int open)
+    {
+        for (int p = Text.IndexOf('`', open + 1); p >= 0; p = p + 1 < Text.Length ? Text.IndexOf('`', p + 1) : -1)
+        {
+            if (Text[p - 1] == '\\') continue;
+            if (p == Text.Length - 1 || Text[p + 1] == parser) return p;
+        }
+        return -1;
+    }
 
     /// <summary>The rest of the text after the separator that ended the field read last.</summary>
     public string GetText()

@@ -15,4 +15,7 @@ public sealed partial class Net_ST
         p.Skip(2);
         return "PUBLIC_VALUE_" + p.NextToken();
     }
+
+    /// <summary>The last answer stored for a public value asked for by this whole name, or the empty text.</summary>
+    public static string StoredPublicValue(string name) => LOADTEXT(PublicValueKey("ge_pu||" + name), "");
 }

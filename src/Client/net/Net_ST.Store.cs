@@ -22,7 +22,10 @@ public sealed partial class Net_ST
         if (BuildSettings.Build == BuildType.Test) Log.Warning("[[SAVETEXT]] - " + _key + ":" + (IsCredentialKey(_key) ? "" : _val));
     }
 
-    /// <summary>The stored value, or the default when it is missing, damaged or was written on another device.</summary>
+    /// <summary>
+    /// The stored value, or the default when it is missing, damaged or was written on another device. A value that
+    /// is there but fails its check is named in a warning (once per store and key; never its text).
+    /// </summary>
     public static string LOADTEXT(string _key, string _default)
     {
         string key = Invers_233(_key);
@@ -34,14 +37,29 @@ public sealed partial class Net_ST
             int comma = plain.IndexOf(',');
             if (comma < 0) throw new FormatException("no separator");
             string hash = plain[..comma], value = plain[(comma + 1)..];
-            result = hash == GetHash(Platform.DeviceId + value).ToString(System.Globalization.CultureInfo.InvariantCulture) ? value : _default;
+            bool holds = hash == GetHash(Platform.DeviceId + value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!holds) WarnUnverified(_key, "its check does not hold (damaged, or stored with another device id)");
+            result = holds ? value : _default;
         }
         catch (FormatException)
         {
             if (BuildSettings.Build == BuildType.Test) Log.Error("Error LOADTEXT");
+            WarnUnverified(_key, "it is not in the stored form");
             return _default;
         }
         if (BuildSettings.Build == BuildType.Test) Log.Warning("[[LOADTEXT]] - " + _key + ":" + (IsCredentialKey(_key) ? "" : result));
         return result;
+    }
+
+    private static readonly HashSet<string> s_unverifiedWarned = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A value that silently fell back to its default would look like lost progress with no trace: its key is
+    /// logged once for each store file it is read from.
+    /// </summary>
+    private static void WarnUnverified(string key, string why)
+    {
+        if (!s_unverifiedWarned.Add(Prefs.FilePath + "\n" + key)) return;
+        Log.Warning("stored value '" + key + "' read as its default: " + why);
     }
 }

@@ -121,10 +121,25 @@ namespace Tressvane.Client.Settings.Extension.Log
             if (_logs.Count >= Cap)
             {
                 _logs.RemoveRange(0, Cap / 4);
+                RecacheKeptTexts();
                 Organizer.Rebuild();
             }
             _logs.Add(line);
             Organizer.Internal_AddToCache(line);
+        }
+
+        /// <summary>
+        /// The shared texts of the dropped lines go with them: the cache is filled again from the kept lines (their
+        /// own copies, so the sharing among them holds), and it never outgrows two texts a line.
+        /// </summary>
+        private void RecacheKeptTexts()
+        {
+            _strCache.Clear();
+            foreach (var l in _logs)
+            {
+                _strCache.Cache(l.Message);
+                _strCache.Cache(l.Stacktrace);
+            }
         }
 
         public ReadOnlyCollection<Log> All() => _logsReadOnly;

@@ -71,9 +71,7 @@ public static partial class STM
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                var tmp = path + ".tmp";
-                File.WriteAllBytes(tmp, result.m_texture.EncodeToPng());
-                File.Move(tmp, path, overwrite: true);
+                AtomicFile.WriteAllBytes(path, result.m_texture.EncodeToPng());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

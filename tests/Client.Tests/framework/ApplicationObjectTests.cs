@@ -69,6 +69,38 @@ public class ApplicationObjectTests
         Assert.False(wait.KeepWaiting);
     }
 
+    [Theory]
+    [InlineData("the save cannot land")]
+    [InlineData("the store cannot be read at the start")]
+    public void A_store_that_cannot_be_kept_is_told_to_the_player_once_and_the_game_goes_on(string failure)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tressvane-unsaved-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        string file = Path.Combine(data, Prefs.FileName);
+        FileStream? held = null;
+        try
+        {
+            if (failure == "the save cannot land") Directory.CreateDirectory(file + AtomicFile.TempSuffix);
+            else
+            {
+                File.WriteAllText(file, "{\"version\":1,\"entries\":[]}");
+                held = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            }
+            using var h = new ClientHarness(withServer: false, dataFolder: data);
+            held?.Dispose();
+            _ = G.App;
+            Net_ST.SAVETEXT("gem", "50");
+            for (int i = 0; i < 500; i++) h.Frame();
+            Assert.Equal(1, h.Host.Toasts.Count(t => t == ApplicationObject.UnsavedNotice));
+            Assert.Equal("50", Net_ST.LOADTEXT("gem", "0"));
+        }
+        finally
+        {
+            held?.Dispose();
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void Error_log_slots()
     {

@@ -46,6 +46,29 @@ public class LocalFilesTests
     }
 
     [Fact]
+    public void A_text_file_goes_through_the_whole_file_writer_that_reaches_the_disk_before_the_rename()
+    {
+        using var h = new ClientHarness(withServer: false);
+        _ = (G.ResourceManager, Platform.DeviceId);   // the start-up's own files are written first
+        var flushed = new List<(string Temp, bool TargetThere)>();
+        AtomicFile.OpenTemp = path => new RecordingStream(path, flushed);
+        try { Assert.True(G.ResourceManager.SaveTextInFile("NotiData", "[]", false)); }
+        finally { AtomicFile.OpenTemp = AtomicFile.DefaultOpenTemp; }
+        Assert.Equal(new[] { (FileOf("NotiData") + AtomicFile.TempSuffix, false) }, flushed);
+        Assert.Equal("[]", G.ResourceManager.LoadTextInFile("NotiData", false));
+    }
+
+    /// <summary>A temporary file that notes each flush to the disk and whether its target was already in place.</summary>
+    private sealed class RecordingStream(string path, List<(string, bool)> flushed) : FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None)
+    {
+        public override void Flush(bool flushToDisk)
+        {
+            base.Flush(flushToDisk);
+            if (flushToDisk) flushed.Add((Name, File.Exists(Name[..^AtomicFile.TempSuffix.Length])));
+        }
+    }
+
+    [Fact]
     public void Missing_damaged_or_foreign_files_read_as_none()
     {
         using var h = new ClientHarness(withServer: false);

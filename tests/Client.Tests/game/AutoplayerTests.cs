@@ -4,9 +4,88 @@ using static Tressvane.Client.Game.GlobalDefines;
 
 namespace Tressvane.Client.Tests.Game;
 
-/// <summary>Taps computed from the loaded map carry the character through whole stages of every world.</summary>
+/// <summary>Taps for the markers ahead, as a player gives them, carry the character through every stage there is.</summary>
 public sealed class AutoplayerTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public AutoplayerTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
+    /// <summary>
+    /// Each world is played from its first stage to its clear as one run goes on (a failed stage is listed and the play
+    /// goes on from the next), and each ranked map is played once from a ranked start that draws it. Every stage has to
+    /// be cleared; the stars earned are reported.
+    /// </summary>
+    [Fact]
+    public void The_autoplayer_clears_every_stage_of_every_world_and_every_ranked_map()
+    {
+        var failures = new List<string>();
+        int cleared = 0;
+        var stars = new int[4];
+        foreach (var world in new[] { WORLDNAME.A, WORLDNAME.B, WORLDNAME.C, WORLDNAME.D })
+        {
+            int max = GameData.Instance.GetMaxStage(world);
+            for (int start = 1; start <= max;)
+            {
+                using var run = new GameRun().Start(world, start);
+                var (reached, ended) = PlayOn(run, max - start + 1);
+                var record = GameData._jsonWorldStageClearInfo.Get(world)!;
+                for (int s = start; s < reached || s == reached && ended is PopupWorldClear; s++)
+                {
+                    int got = GameData.intParse(record[s - 1]);
+                    stars[got]++;
+                    if (got == 0) failures.Add($"{world}:{s} | cleared but not recorded");
+                    else cleared++;
+                }
+                if (ended is PopupWorldClear) break;
+                failures.Add($"{world}:{reached} | {(ended == null ? "stuck at " + run.PlayerPos : "game over")}");
+                start = reached + 1;
+            }
+        }
+        for (int map = 1; map < GameData.Instance.MAX_WORLD_RANK_STAGE; map++)
+        {
+            using var run = new GameRun().Start(WORLDNAME.RANK, 0, SeedDrawingRankedMap(map));
+            Assert.Equal(map, run.Map._stage);
+            var (reached, ended) = PlayOn(run, 1);
+            if (reached == 2) cleared++;
+            else failures.Add($"RANK map {map} | {(ended == null ? "stuck at " + run.PlayerPos : "game over")}");
+        }
+        _out.WriteLine($"cleared {cleared}; stars 3/2/1: {stars[3]}/{stars[2]}/{stars[1]}");
+        Assert.True(failures.Count == 0, "stage | failure\n" + string.Join("\n", failures));
+        Assert.Equal(500 + 300 + 200 + 100 + 29, cleared);
+    }
+
+    /// <summary>
+    /// Plays a run on until the stage title has moved on by a count of stages or a popup ends the run; the last stage
+    /// title read, and the popup.
+    /// </summary>
+    private static (int Reached, GamePopup? Ended) PlayOn(GameRun run, int stages)
+    {
+        var title = run.Parts.Hud._labelStage!;
+        int Stage() => int.Parse(title.text["STAGE ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        int first = Stage();
+        for (int frame = 0; frame < 1500 * stages; frame++)
+        {
+            run.AutoFrame();
+            if (run.Parts.PopupParent.ChildCount > 0)
+            {
+                run.Host.Step(20);
+                return (Stage(), run.Popup<GamePopup>());
+            }
+            if (Stage() - first >= stages) return (Stage(), null);
+        }
+        return (Stage(), null);
+    }
+
+    /// <summary>A seed after which the ranked start draws the given map (the draw is the first the start makes).</summary>
+    private static int SeedDrawingRankedMap(int map)
+    {
+        for (int seed = 0; ; seed++)
+        {
+            Rand.Seed(seed);
+            if (Rand.Range(1, GameData.Instance.MAX_WORLD_RANK_STAGE) == map) return seed;
+        }
+    }
+
     /// <summary>Every 25th stage of each world, and its first and last.</summary>
     public static TheoryData<WORLDNAME, int> SampleStages
     {

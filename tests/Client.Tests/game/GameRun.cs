@@ -14,7 +14,8 @@ internal sealed class GameRun : IDisposable
     public MapGenerator Map => Parts.Map;
     public GameManager Manager => Parts.Manager;
     public static GameData GD => GameData.Instance;
-    public int Taps { get; private set; }
+    public Autoplayer Auto { get; private set; } = null!;
+    public int Taps => Auto.Taps;
     private readonly (Action<string, Action<bool>> Video, Func<string, System.Collections.IEnumerator?> Interstitial) _hooks;
 
     public GameRun(string? dataFolder = null, bool fresh = true)
@@ -38,6 +39,7 @@ internal sealed class GameRun : IDisposable
         GD._gameType = world == WORLDNAME.RANK ? GAME_TYPE.RANK : GAME_TYPE.NORMAL;
         GD._stageIndex = world == WORLDNAME.RANK ? 0 : stage;
         Parts = GameScene.Build();
+        Auto = new Autoplayer(Host, () => Parts.Player.Transform, () => Parts.Map._mapTr, new Vector2(360, 900));
         Host.Step();
         return this;
     }
@@ -45,27 +47,12 @@ internal sealed class GameRun : IDisposable
     public Vector3 PlayerPos => Player.Transform.Position;
     public GAME_STATUS Status => Player.GameStaus;
 
-    /// <summary>The trigger the autoplayer means to tap for next, or none.</summary>
-    public GroundTrigger? NextTarget() => Player.NextTapTarget(Map._triggerInfo);
-
-    /// <summary>One frame; taps when the player is about to be on the centre of the next direction or jump tile.</summary>
+    /// <summary>One frame, the autoplayer looking first; <paramref name="skip"/> picks markers to let pass untapped.</summary>
     public void AutoFrame(Func<GroundTrigger, bool>? skip = null)
     {
-        if (Status == GAME_STATUS.GAMEPLAY && Manager._isCannotkey && NextTarget() is { } t && (skip == null || !skip(t)))
-        {
-            var fwd = Player.Transform.Forward;
-            var d = t.Transform.Position - PlayerPos;
-            float along = d.X * fwd.X + d.Z * fwd.Z;
-            float step = Player._moveDir.Z * Host.FrameTime;
-            if (along - step <= step / 2) Tap();
-        }
+        Auto.LetPass = skip;
+        Auto.Look();
         Host.Step();
-    }
-
-    public void Tap()
-    {
-        Host.Tap(new Vector2(360, 900));
-        Taps++;
     }
 
     /// <summary>Plays frames with the autoplayer until the condition holds; false when it did not within the frames.</summary>

@@ -134,23 +134,25 @@ public sealed class ProgressTests
         Assert.Equal(4, GD._world_PlayStage[(int)WORLDNAME.B]);
     }
 
+    /// <summary>The hundredth stage of world D is its last: it opens nothing after it and still counts as a clear.</summary>
     [Theory]
-    [InlineData(24, 0)]
-    [InlineData(25, 1)]
-    [InlineData(50, 2)]
-    public void Every_twenty_fifth_clear_gifts_a_locked_character(int clearedBefore, int gifted)
+    [InlineData(WORLDNAME.C, 24, 0)]
+    [InlineData(WORLDNAME.C, 25, 1)]
+    [InlineData(WORLDNAME.C, 50, 2)]
+    [InlineData(WORLDNAME.D, 100, 4)]
+    public void Every_twenty_fifth_clear_gifts_a_locked_character(WORLDNAME world, int clearedBefore, int gifted)
     {
         using var run = new GameRun();
         GameLauncher.LoadProgress();
         var arr = new JsonArray();
         for (int i = 0; i < clearedBefore - 1; i++) arr.Add(3);
         arr.Add(0);
-        GameData._jsonWorldStageClearInfo.Set(WORLDNAME.C, arr);
+        GameData._jsonWorldStageClearInfo.Set(world, arr);
         var gm = new SceneObject("Game").AddComponent<GameManager>();
-        gm.StageClear(WORLDNAME.C, clearedBefore, 2);
+        gm.StageClear(world, clearedBefore, 2);
         for (int k = 1; k < 20; k++) Assert.Equal(k == gifted ? 1 : 0, GD._characterInfo[k]);
         // Clearing the same stage again changes nothing: the character is no longer locked.
-        gm.StageClear(WORLDNAME.C, clearedBefore, 3);
+        gm.StageClear(world, clearedBefore, 3);
         Assert.Equal(gifted == 0 ? 0 : 1, GD._characterInfo[Math.Max(1, gifted)]);
     }
 

@@ -34,6 +34,32 @@ public sealed class RunFlowTests
         Assert.Equal("100014", Prefs.GetString(DeviceProgressStore.Prefix + BaseNetWorkCall.DeathStageKey));
     }
 
+    /// <summary>
+    /// Appending the next stage's map renumbers the chain's triggers; a tap made at once after it (an early tap, before
+    /// the runner reaches its next tile) still goes to the marker ahead, not to the first marker of the stage behind.
+    /// </summary>
+    [Fact]
+    public void A_tap_right_after_the_next_map_is_appended_goes_to_the_marker_ahead()
+    {
+        using var run = new GameRun().Start(WORLDNAME.A, 3);
+        var title = run.Parts.Hud._labelStage!;
+        // The second append, made on stage 4, leaves stage 3 behind the runner in the chain.
+        Assert.True(run.AutoPlayUntil(() => title.text == "STAGE 4" && run.Player.NextMapLoad == NEXT_MAP_LOAD.LOAD));
+        var ahead = run.Auto.MarkerAhead()!;
+        var markers = run.Map._mapTr!.SceneObject.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => r.Sprite != null && Autoplayer.MarkerPictures.Contains(r.Sprite.Name) && r.Enabled && r.Color.A >= 1).ToList();
+        Assert.Contains(ahead, markers);
+        run.Host.Tap(new Vector2(360, 900));
+        run.Host.Step(3);
+        var faded = markers.Where(r => !r.Enabled || r.Color.A < 1).ToList();
+        Assert.Equal(new[] { ahead }, faded);
+        // The runner turned the way the marker ahead points.
+        var turn = ahead.GetComponent<GroundTrigger>()!;
+        Assert.Equal(GROUNDTRIGGER.DIRECTION, turn._trigger);
+        static float Deg(float a) => (a % 360 + 360) % 360;
+        Assert.Equal(Deg(GlobalDefines.Yaw(turn._direction)!.Value), Deg(run.Player.Transform.LocalEulerAngles.Y), 1);
+    }
+
     [Fact]
     public void Running_into_an_obstacle_without_jumping_ends_the_run()
     {
@@ -134,6 +160,39 @@ public sealed class RunFlowTests
         Assert.NotNull(dialog);
         Assert.Contains(dialog!.SceneObject.GetComponentsInChildren<Tressvane.Ui.UiLabel>(), l => l.text == message);
         Assert.False(GD._isUseNextstageItem);
+    }
+
+    /// <summary>
+    /// A world's last stage: a fall there shows and saves that stage (nothing past the world's count), a replay plays it
+    /// again, and its clear is recorded and ends the world, whose popup goes home on the back key.
+    /// </summary>
+    [Fact]
+    public void A_worlds_last_stage_is_shown_saved_replayed_and_its_clear_ends_the_world()
+    {
+        using var run = new GameRun().Start(WORLDNAME.D, 100);
+        Tressvane.Engine.Scenes.Register(PopupGameOver.MainSceneName, () => new SceneObject("MainMenu"));
+        Assert.True(run.AutoPlayUntil(() => run.Status == GAME_STATUS.GAMEOVER, skip: t => t._trigger == GROUNDTRIGGER.DIRECTION));
+        var over = run.WaitForPopup<PopupGameOver>();
+        Assert.Equal("100 / 100", over._stage!.text);
+        Assert.Equal("3000100", Prefs.GetString(DeviceProgressStore.Prefix + BaseNetWorkCall.DeathStageKey));
+        over.Replay();
+        Assert.True(run.Host.RunUntil(() => run.Status == GAME_STATUS.GAMEPLAY, 300));
+        Assert.Equal(1, AutoplayerTests.CountStarts(run.Map));
+
+        Assert.True(run.AutoPlayUntil(() => run.Status == GAME_STATUS.GAMEOVER));
+        var clear = run.WaitForPopup<PopupWorldClear>();
+        Assert.Null(run.Popup<PopupGameOver>());
+        Assert.Equal(100, GD._stageIndex);
+        // Nothing was appended past the last stage, and the record holds it with its stars and nothing after it.
+        Assert.Equal(1, AutoplayerTests.CountStarts(run.Map));
+        var record = GameData._jsonWorldStageClearInfo.Get(WORLDNAME.D)!;
+        Assert.Equal(100, record.Count);
+        Assert.Equal(3, GameData.intParse(record[99]));
+        Assert.Equal(record.ToJsonString(), Prefs.GetString(DeviceProgressStore.Prefix + BaseNetWorkCall.ClearInfoKeys[3]));
+        Assert.Equal(("STAGE 100", "of 100"), (run.Parts.Hud._labelStage!.text, run.Parts.Hud._labelStageOf!.text));
+        Assert.Equal("3 / 300", clear._stars!.text);
+        run.Host.PressKey(Key.Escape);
+        Assert.True(run.Host.RunUntil(() => Tressvane.Engine.Scenes.ActiveName == PopupGameOver.MainSceneName, 100));
     }
 
     [Fact]

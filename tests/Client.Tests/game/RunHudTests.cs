@@ -6,13 +6,17 @@ namespace Tressvane.Client.Tests.Game;
 /// <summary>What the run's top and bottom bars say: the stage as a title, the fever's time left while it lasts.</summary>
 public sealed class RunHudTests
 {
-    [Fact]
-    public void The_stage_reads_as_a_title_with_the_worlds_count_beneath()
+    /// <summary>A ranked run has no last map, so no count stands beside its map number (it would soon be passed).</summary>
+    [Theory]
+    [InlineData(WORLDNAME.B, 7, "STAGE 7", "of 300")]
+    [InlineData(WORLDNAME.D, 100, "STAGE 100", "of 100")]
+    [InlineData(WORLDNAME.RANK, 0, "STAGE 1", "RANKED")]
+    public void The_stage_reads_as_a_title_with_the_worlds_count_beneath(WORLDNAME world, int stage, string title, string beneath)
     {
-        using var run = new GameRun().Start(WORLDNAME.B, 7);
+        using var run = new GameRun().Start(world, stage);
         run.Host.Step();
         var hud = run.Parts.Hud;
-        Assert.Equal(("STAGE 7", "of 300"), (hud._labelStage!.text, hud._labelStageOf!.text));
+        Assert.Equal((title, beneath), (hud._labelStage!.text, hud._labelStageOf!.text));
     }
 
     [Fact]

@@ -38,6 +38,41 @@ public sealed class RunWindowTests
         Assert.True(Count(px, (r, g, b) => r > 235 && g is > 150 and < 205 && b is > 90 and < 160) > 900, "the runner is hidden on frame " + frame);
     }
 
+    /// <summary>
+    /// A world's last stage played in a wide window by taps at the frames where the autoplayer gives them headless:
+    /// its clear popup is drawn with its stars over a shade that reaches the window's edges beyond the design width.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("1600x900", 800, 650)]
+    public void A_worlds_last_stage_ends_in_the_clear_popup_over_the_whole_window(string size, int tapX, int tapY)
+    {
+        var args = new List<string> { "--stage", "A:500" };
+        int clearedAt = 0;
+        using (var run = new GameRun().Start(Tressvane.Client.Game.GlobalDefines.WORLDNAME.A, 500))
+        {
+            // The window loads the stage a frame later than the headless start, and counts its frames from 1.
+            for (int frame = 2; frame < 3000 && run.Parts.PopupParent.ChildCount == 0; frame++)
+            {
+                int before = run.Taps;
+                run.AutoFrame();
+                if (run.Taps > before) args.AddRange(new[] { "--tap", $"{frame}:{tapX},{tapY}" });
+                clearedAt = frame;
+            }
+            Assert.NotNull(run.Popup<Tressvane.Client.Game.PopupWorldClear>());
+        }
+        var shot = WindowShot.Take($"world-clear-{size}.png", size, clearedAt + 60, args.ToArray());
+        var px = shot.Rgba;
+        // The popup's gold stars are drawn (a game over has none).
+        Assert.True(Count(px, (r, g, b) => r > 240 && g is > 180 and < 215 && b < 80) > 1500, "no stars: the stage was not cleared in the window");
+        // The shade dims the game to the window's left and right edges.
+        foreach (int x in new[] { 2, shot.Width - 3 })
+        {
+            long sum = 0;
+            for (int y = shot.Height / 4; y < shot.Height * 3 / 4; y++) { int o = (y * shot.Width + x) * 4; sum += px[o] + px[o + 1] + px[o + 2]; }
+            Assert.True(sum / (shot.Height / 2) / 3 < 110, $"column {x} is not dimmed in {size}");
+        }
+    }
+
     /// <summary>For each world, the stages whose camera starts turned furthest each way.</summary>
     [DisplayTheory]
     [InlineData("A:17")] [InlineData("A:326")]

@@ -22,6 +22,26 @@ public class MsgPaserTests
         foreach (var e in expected) Assert.Equal(e, p.NextToken());
     }
 
+    /// <summary>The count field is read first; the rows are counted in the rest, which stays unread.</summary>
+    [Theory]
+    [InlineData("2|a|b|c|d", 2, 2)]
+    [InlineData("1000000|a|b|c|d", 2, 2)]
+    [InlineData("2147483647|a|b|c|d|e", 2, 2)]   // a partial row is no row
+    [InlineData("5|a|b", 1, 2)]
+    [InlineData("3|`x|y`|`p|q`|z", 1, 3)]        // quoted separators split no field
+    [InlineData("3|a|", 1, 2)]                   // a last empty field is a field
+    [InlineData("9", 1, 0)]
+    [InlineData("-3|a|b", 1, 0)]
+    [InlineData("0|a|b", 1, 0)]
+    public void A_row_count_is_bounded_by_the_whole_rows_that_follow(string text, int fieldsPerRow, int rows)
+    {
+        var p = new MSG_paser(text);
+        int count = int.Parse(p.NextToken(), System.Globalization.CultureInfo.InvariantCulture);
+        string rest = p.GetText();
+        Assert.Equal(rows, p.RowsHeld(count, fieldsPerRow));
+        Assert.Equal(rest, p.GetText());
+    }
+
     [Fact]
     public void GetText_gives_the_unread_rest()
     {

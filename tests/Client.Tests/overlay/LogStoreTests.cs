@@ -108,6 +108,19 @@ public class LogStoreTests
         Assert.Equal(7, collapsed.Sum(r => r.Count));
     }
 
+    [Fact]
+    public void The_shared_texts_are_bounded_with_the_lines_and_the_kept_lines_still_share_them()
+    {
+        var s = new Stash(cap: 100);
+        for (int i = 0; i < 20_000; i++) s.Add(new RawLog(LogType.Log, "line " + i, "at Step" + i + "()"), At);
+        Assert.True(s.All().Count <= 100);
+        // Only the texts of the kept lines stay: a message and a stack text for each.
+        Assert.InRange(s.Strings.Count, 1, 2 * s.All().Count);
+        var kept = s.All()[^1];
+        s.Add(new RawLog(LogType.Log, new string(kept.Message.ToCharArray()), ""), At);
+        Assert.Same(kept.Message, s.All()[^1].Message);
+    }
+
     [Theory]
     [InlineData(LogType.Log, 1, true)]
     [InlineData(LogType.Warning, 1, false)]

@@ -242,16 +242,29 @@ public sealed class RewardFlowTests
     }
 
     [Fact]
-    public void Without_a_connection_the_stored_list_shows_and_with_none_stored_the_banner_closes_by_itself()
+    public void Without_a_connection_the_list_last_answered_shows_and_with_none_stored_the_banner_closes_by_itself()
     {
-        using var h = new SceneHarness(withServer: false);
-        h.BootToMenu();
-        var empty = Open<ScriptPopupBannerBig>(h, SceneHarness.MainMenu!.m_PopupBigBanner);
-        Assert.True(h.StepUntil(() => !empty.IsAlive(), 100), "the empty banner popup stayed");
+        using (var off = new SceneHarness(withServer: false))
+        {
+            off.BootToMenu();
+            var empty = Open<ScriptPopupBannerBig>(off, SceneHarness.MainMenu!.m_PopupBigBanner);
+            Assert.True(off.StepUntil(() => !empty.IsAlive(), 100), "the empty banner popup stayed");
+        }
 
-        Net_ST.SAVETEXT(ScriptPopupBannerBig.StoreKey, "event_urls|1|저장된 이벤트||https://tressvane.example/stored");
+        // The list is stored as the client stores every answer, then read back with the link gone.
+        using var h = new SceneHarness();
+        h.BootToMenu();
+        h.Session!.BigBanners.Add(("저장된 이벤트", "", "https://tressvane.example/stored"));
+        var online = Open<ScriptPopupBannerBig>(h, SceneHarness.MainMenu!.m_PopupBigBanner);
+        Assert.True(h.StepUntil(() => online.m_label_title!.text == "저장된 이벤트" && online.m_UI_SATATE == POPUP_STATE.READY_TOUCH));
+        online.Close();
+        Assert.True(h.StepUntil(() => !online.IsAlive()));
+        int asked = h.Server!.Count("ge_pu");
+
+        Platform.Reachability = NetworkReachability.NotReachable;
         var banner = Open<ScriptPopupBannerBig>(h, SceneHarness.MainMenu!.m_PopupBigBanner);
-        Assert.True(h.StepUntil(() => banner.m_label_title!.text == "저장된 이벤트"));
+        Assert.True(h.StepUntil(() => banner.m_label_title!.text == "저장된 이벤트", 100), "the stored list did not show");
+        Assert.Equal(asked, h.Server!.Count("ge_pu"));
     }
 
     [Fact]

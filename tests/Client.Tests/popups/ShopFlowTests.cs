@@ -168,6 +168,31 @@ public sealed class ShopFlowTests
         Assert.Equal("2", ShopCommon.LabelText(inven.m_dic_Items.Keys.Single(), "Label_갯수"));
     }
 
+    [Theory]
+    [InlineData(-3)]
+    [InlineData(0)]
+    public void An_item_the_server_counts_below_one_offers_no_sale_and_sends_none(int held)
+    {
+        using var h = Harness();
+        h.BootToMenu();
+        h.Session!.GrantItem(h.Session.LastAccount, 1005, held);
+        SceneHarness.MainMenu!.Show_Inven();
+        var inven = WaitFor<ScriptPopupInven>(h, p => p.m_dic_Items.Count > 0);
+        inven.ItemDetail(inven.m_dic_Items.Keys.Single());
+        var detail = WaitFor<ScriptPopupInvenDetail>(h, d => d.m_UI_SATATE == ScriptPopupInvenDetail.UI_STATE.READY_TOUCH);
+        Assert.False(detail.m_button_sell!.ActiveSelf);
+        // Reached all the same (the controls opened, the slider at either end): nothing goes out.
+        detail.Click_Sell();
+        foreach (var value in new[] { 1f, 0f })
+        {
+            detail.m_control_slider!.value = value;
+            detail.Click_Sell();
+        }
+        h.StepSeconds(1);
+        Assert.Equal(0, Requests(h, "inven", "sell"));
+        Assert.True(detail.IsAlive());
+    }
+
     [Fact]
     public void Offerwall_currency_spent_after_the_shop_closed_is_still_credited_once()
     {

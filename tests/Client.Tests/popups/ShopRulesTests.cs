@@ -23,8 +23,18 @@ public sealed class ShopRulesTests
     [InlineData(0.375f, 5, 2)]   // 2.5 goes to the even 2
     [InlineData(0.625f, 5, 4)]   // 3.5 goes to the even 4
     [InlineData(1f, 1, 1)]
+    [InlineData(1f, -3, 0)]      // nothing held: nothing to sell, never a negative number
+    [InlineData(0f, 0, 0)]
     public void The_number_to_sell_follows_the_slider_with_halves_to_even(float value, int held, int count)
         => Assert.Equal(count, ScriptPopupInvenDetail.SellCountFor(value, held));
+
+    [Theory]
+    [InlineData("[{\"id\":7,\"count\":2},{\"id\":7,\"count\":3}]", 5)]
+    [InlineData("[{\"id\":7,\"count\":-3}]", 0)]
+    [InlineData("[{\"id\":7,\"count\":4},{\"id\":7,\"count\":-3}]", 4)]
+    [InlineData("[{\"id\":7,\"count\":2147483647},{\"id\":7,\"count\":2}]", int.MaxValue)]
+    public void The_number_held_counts_no_entry_below_one_and_never_wraps(string entries, int held)
+        => Assert.Equal(held, ShopCommon.HeldCount(JsonNode.Parse(entries)!.AsArray(), 7));
 
     [Theory]
     [InlineData(1, 4, "25.0%")]

@@ -63,6 +63,7 @@ public static class RankReplies
             Log.Error(RowFailure(0, e));
             return null;
         }
+        count = msg.RowsHeld(count, 3);
         for (int i = 0; i < count; i++)
         {
             try { tiers.Add(ReadTier(msg)); }
@@ -168,6 +169,7 @@ public static class RankReplies
         if (!TryInt(msg.NextToken(), out int count)) return null;
         var parts = own.Split(':');
         if (parts.Length >= 2 && TryInt(parts[0], out page.OwnRank) && TryInt(parts[1], out page.OwnScore)) page.HasOwn = true;
+        count = msg.RowsHeld(count, 2);
         for (int i = 0; i < count; i++)
         {
             string nick = msg.NextToken();

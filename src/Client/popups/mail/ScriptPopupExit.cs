@@ -185,18 +185,13 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
 
     private IEnumerator BuildRows()
     {
-        var list = new MSG_paser(Net_ST.LOADTEXT(ListKey, ""));
-        if (!TryInt(list.NextToken(), out int count)) count = 0;
+        var titles = Tressvane.Client.Ads.OfferwallList.Stored();
         m_dicProduct.Clear();
         ClearRows(m_dicRow);
         ClearRows(m_3_dicRow);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < titles.Count; i++)
         {
-            list.NextToken();
-            string storeId = list.NextToken();
-            list.NextToken();
-            string picture = list.NextToken();
-            list.NextToken();
+            var (storeId, picture) = titles[i];
             string name = "Item_" + N(i);
             var row = Row(m_dicRow, m_item_rowObj, m_item_table, name, carousel: true);
             m_dicProduct.TryAdd(name, storeId);

@@ -121,7 +121,7 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
         m_tableRepaint = true;
         if (!TryInt(msg.NextToken(), out int total)) total = 0;
         m_mail_full = total;
-        int count = Math.Min(total, m_mail_length);
+        int count = msg.RowsHeld(Math.Min(total, m_mail_length), 7);
         for (int i = 0; i < count; i++)
         {
             string id = msg.NextToken();

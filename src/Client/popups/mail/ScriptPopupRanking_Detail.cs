@@ -44,6 +44,7 @@ public sealed class ScriptPopupRanking_Detail : ScriptPopupWindow
             Log.Error(RankReplies.RowError + "0]열 에러:" + "tier count '" + msg.Token + "' is not a number");
             return;
         }
+        count = msg.RowsHeld(count, 3);
         for (int i = 0; i < count; i++)
         {
             string condition = msg.NextToken(), a = msg.NextToken(), reward = msg.NextToken();

@@ -66,7 +66,7 @@ public sealed class ScriptPopupAttendance : ScriptPopupWindow<ScriptPopupAttenda
     {
         Log.Info("[login_goods]:" + msg.GetText());
         if (msg.NextToken() != "login_goods") Log.Error("네트워크 에러 login_goods: 원하지않는값 전달");
-        int n = int.TryParse(msg.NextToken(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int c) ? c : 0;
+        int n = msg.RowsHeld(int.TryParse(msg.NextToken(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int c) ? c : 0, 2);
         for (int i = 0; i < n; i++)
         {
             string key = msg.NextToken(), reward = msg.NextToken();

@@ -57,7 +57,7 @@ public sealed class ScriptPopupBannerBig : ScriptPopupWindow, NetEventReceiver
         {
             // No connection to ask: the list last stored stands in for the answer, as it does while disconnected.
             // With none stored there is nothing to show, and an empty popup would only hold the menu up.
-            string stored = Net_ST.LOADTEXT(StoreKey, "");
+            string stored = Net_ST.StoredPublicValue(ListName);
             if (stored.Length > 0) Event(MSG_TYPE.PUBLIC_VALUE, new MSG_paser(stored));
             else NothingToShow();
             return;
@@ -65,9 +65,6 @@ public sealed class ScriptPopupBannerBig : ScriptPopupWindow, NetEventReceiver
         net.Call_PublicValue(this, ListName);
         StartTask(AnswerTimeLimit());
     }
-
-    /// <summary>The key under which the server client stores the last banner list.</summary>
-    public const string StoreKey = "PUBLIC_VALUE_event_urls";
 
     /// <summary>The list request's answer is awaited as long as any reply: without one the popup closes as with an empty list.</summary>
     public const float AnswerWait = 7f;
@@ -110,6 +107,7 @@ public sealed class ScriptPopupBannerBig : ScriptPopupWindow, NetEventReceiver
         Log.Info("[URLs]:" + _msg.GetText());
         if (_msg.NextToken() != "event_urls") Log.Error("네트워크 에러 event_urls: 원하지않는값 전달");
         if (!int.TryParse(_msg.NextToken(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count)) return;
+        count = _msg.RowsHeld(count, 3);
         for (int i = 0; i < count; i++)
         {
             string title = _msg.NextToken(), img = _msg.NextToken(), link = _msg.NextToken();

@@ -138,7 +138,7 @@ public sealed class ScriptPopupGacha : ScriptPopupWindow, NetEventReceiver
         m_tableRepaint = true;
         Log.Info("뽑기 리스트 겟.");
         infoList.Clear();
-        int n = int.Parse(msg.NextToken(), CultureInfo.InvariantCulture);
+        int n = msg.RowsHeld(int.Parse(msg.NextToken(), CultureInfo.InvariantCulture), 2);
         var rows = new List<GachaListInfo>();
         for (int i = 0; i < n; i++)
         {

@@ -124,7 +124,7 @@ public sealed class ScriptPopupInven : ScriptPopupWindow, NetEventReceiver
         var prices = Net_ST.I.DIC_JSON_PRICE_DB;
         if (!IsReady || prices == null || !m_dic_Items.TryGetValue(slot, out var entry)) return;
         int id = ShopCommon.Int(entry["id"]);
-        int held = m_dic_Items.Values.Where(e => ShopCommon.Int(e["id"]) == id).Sum(e => ShopCommon.Int(e["count"]));
+        int held = ShopCommon.HeldCount(m_dic_Items.Values, id);
         if (!prices.TryGetValue(id, out var record)) return;
         var popup = ShopCommon.MakeChildPopup(m_ItemDetail, this);
         popup?.GetComponent<ScriptPopupInvenDetail>()?.InvenDetail_Init(SceneObject, id, held, record);

@@ -40,10 +40,11 @@ public sealed class ScriptPopupInvenDetail : ScriptPopupWindow<ScriptPopupInvenD
         JSON_ITEM_PRICE = record;
         m_item_id = id;
         m_item_max = held;
-        if (m_control_slider != null) m_control_slider.numberOfSteps = held;
+        if (m_control_slider != null) m_control_slider.numberOfSteps = Math.Max(1, held);
         try
         {
-            m_button_sell?.SetActive(ShopCommon.Bool(record["is_sell"]));
+            // With nothing held there is nothing to sell: the sale is not offered.
+            m_button_sell?.SetActive(held >= 1 && ShopCommon.Bool(record["is_sell"]));
             m_group_control?.SetActive(false);
             Grow(-ControlsHeight);
             int row = ShopCommon.ItemRow(ShopCommon.N(id));
@@ -78,11 +79,15 @@ public sealed class ScriptPopupInvenDetail : ScriptPopupWindow<ScriptPopupInvenD
         Change_SellCount();
     }
 
-    /// <summary>The number to sell for a slider value: value × (held − 1) + 1, an exact half to the even neighbour.</summary>
+    /// <summary>
+    /// The number to sell for a slider value: value × (held − 1) + 1, an exact half to the even neighbour, always
+    /// from 1 to held; 0 when nothing is held.
+    /// </summary>
     public static int SellCountFor(float value, int held)
     {
+        if (held < 1) return 0;
         float v = value * (held - 1) + 1;
-        return (int)MathF.Round(v, MidpointRounding.ToEven);
+        return (int)Math.Clamp(MathF.Round(v, MidpointRounding.ToEven), 1, held);
     }
 
     public void Change_SellCount()
@@ -125,7 +130,7 @@ public sealed class ScriptPopupInvenDetail : ScriptPopupWindow<ScriptPopupInvenD
             Grow(ControlsHeight);
             return;
         }
-        if (_sale.IsPending) return;
+        if (_sale.IsPending || m_sell_count < 1 || m_sell_count > m_item_max) return;
         _sale.Start();
         m_UI_SATATE = UI_STATE.CALL_INVEN_SELL;
         Net_ST.I.Call_InvenSell(this, ShopCommon.N(m_item_id) + ":" + ShopCommon.N(m_sell_count));

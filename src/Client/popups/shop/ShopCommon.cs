@@ -72,12 +72,18 @@ public static class ShopCommon
 
     /// <summary>The number held of an item: the counts of every inventory entry of that id added up.</summary>
     public static int OwnedCount(JsonNode? inventory, int id)
+        => inventory?["item_list"] is JsonArray list ? HeldCount(list, id) : 0;
+
+    /// <summary>
+    /// The counts of the entries of one id added up. An entry below 1 holds nothing (a server's negative count
+    /// must never become a negative sale), and the sum stops at the largest integer instead of wrapping.
+    /// </summary>
+    public static int HeldCount(IEnumerable<JsonNode?> entries, int id)
     {
-        int sum = 0;
-        if (inventory?["item_list"] is JsonArray list)
-            foreach (var e in list)
-                if (e != null && Int(e["id"]) == id) sum += Int(e["count"]);
-        return sum;
+        long sum = 0;
+        foreach (var e in entries)
+            if (e != null && Int(e["id"]) == id) sum += Math.Max(0, Int(e["count"]));
+        return (int)Math.Min(sum, int.MaxValue);
     }
 
     /// <summary>A fresh copy of a row template put under a table with the table's scale, named "Item_"+name (not yet shown).</summary>

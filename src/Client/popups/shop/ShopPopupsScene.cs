@@ -68,11 +68,12 @@ public sealed class ShopPopupsScene : Component
         {
             // Without a server the popup shows the list last stored: the sample list stands there.
             CacheBannerPicture();
-            string kept = Net_ST.LOADTEXT(ScriptPopupBannerBig.StoreKey, "");
-            Net_ST.SAVETEXT(ScriptPopupBannerBig.StoreKey, "event_urls|2|봄맞이 달리기 대회|" + BannerPicture + "|https://tressvane.example/event|여름 이벤트|" + BannerPicture + "2|https://tressvane.example/summer");
+            string key = Net_ST.PublicValueKey("ge_pu||" + ScriptPopupBannerBig.ListName);
+            string kept = Net_ST.LOADTEXT(key, "");
+            Net_ST.SAVETEXT(key, "event_urls|2|봄맞이 달리기 대회|" + BannerPicture + "|https://tressvane.example/event|여름 이벤트|" + BannerPicture + "2|https://tressvane.example/summer");
             Make(name);
             yield return null;
-            Net_ST.SAVETEXT(ScriptPopupBannerBig.StoreKey, kept);
+            Net_ST.SAVETEXT(key, kept);
             yield break;
         }
         var obj = Make(name);

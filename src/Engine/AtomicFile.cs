@@ -1,0 +1,53 @@
+namespace Tressvane.Engine;
+
+/// <summary>
+/// Whole-file writes that never leave a half-written file in place: the bytes go to the path + ".tmp", are
+/// flushed to the disk, and only then is the temporary file renamed over the target, so after a crash or a
+/// power cut the target holds either its old or its new bytes. A write that fails removes the temporary file
+/// and leaves the old file as it was; the failure goes to the caller.
+/// </summary>
+public static class AtomicFile
+{
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Opens the temporary file for writing. Tests put a stream of their own here (a full disk, a record of flushes).</summary>
+    public static Func<string, FileStream> OpenTemp { get; set; } = DefaultOpenTemp;
+
+    public static FileStream DefaultOpenTemp(string path) => new(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>Writes the file through <paramref name="write"/>, which gets the temporary file's stream.</summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        string temp = path + TempSuffix;
+        try
+        {
+            using (var fs = OpenTemp(temp))
+            {
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    public static void WriteAllBytes(string path, byte[] data) => Write(path, s => s.Write(data));
+
+    /// <summary>
+    /// Keeps a damaged file under a new name ("name.damaged-" and the local time, numbered when taken) so that
+    /// nothing written later can destroy what may still be rescued; answers the new name.
+    /// </summary>
+    public static string MoveAside(string path)
+    {
+        var stem = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = stem + "-" + n;
+        File.Move(path, aside);
+        return aside;
+    }
+}
