@@ -13,7 +13,10 @@ internal static class ChainScene
     /// </summary>
     public static GameScene.Parts Build(HeadlessHost host, int blocks) => Build(() => host.Step(), blocks);
 
-    /// <summary>The same in any host: <paramref name="step"/> runs one frame before the chain grows (none in a window's first build).</summary>
+    /// <summary>
+    /// The same in any host: <paramref name="step"/> runs one frame before the chain grows and one after it, so what
+    /// was placed is filed where it lies as in a running game (none in a window's first build, whose frames follow).
+    /// </summary>
     public static GameScene.Parts Build(Action? step, int blocks)
     {
         var gd = GameData.Instance;
@@ -23,6 +26,7 @@ internal static class ChainScene
         var parts = GameScene.Build();
         step?.Invoke();
         Lengthen(parts.Map, blocks);
+        step?.Invoke();
         return parts;
     }
 
