@@ -1,14 +1,18 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 
 namespace Tressvane.Engine.Raylib;
 
 /// <summary>
-/// The font every text is drawn with: a TTF/OTF with Hangul glyphs, rasterised for the codepoints that have appeared
-/// so far, with the glyphs it lacks (kanji, most often) taken from a second font found for Japanese. Both go into one
-/// atlas, so a line is still one draw. A text with a new codepoint makes the font load again with the larger set;
-/// known texts cost a set lookup per character.
+/// The glyphs every text is drawn with, in one atlas, so that a line is still one draw. Each character is taken
+/// from the first font of a chain that has it: a font with Hangul glyphs, then one found for Japanese (the kanji
+/// the first lacks), then, only when a text needs a letter neither has, the font fontconfig names for that letter
+/// (Arabic, Devanagari, Thai, Vietnamese tone marks, simplified Chinese...), added to the chain at that moment.
+/// Only the characters that have appeared are rasterised, each once; a text with new ones rasterises those and packs
+/// the atlas again. Texts are shaped for display first (<see cref="TextShaping"/>), and a combining mark is drawn
+/// where its font puts it, over the letter before it, without advancing.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -16,25 +20,26 @@ internal sealed unsafe class Fonts : IDisposable
     public const int BaseSize = 64;
     private const int HangulProbe = 0xAC00; // '가'
     private const int GlyphPadding = 4;
-    private readonly byte[]? _mainData;
-    private readonly byte[]? _fallbackData;
+    private const float LineGap = 2;
+    private readonly List<FontFace> _faces = new();
+    private readonly Glyphs _glyphs = new();
+    private readonly HashSet<int> _wanted = new();
     private readonly HashSet<int> _missing = new();
-    private readonly HashSet<int> _codepoints = new();
+    private readonly HashSet<int> _asked = new();
     private int[] _runes = new int[256];
-    private Font _font;
+    private int[] _shaped = new int[256];
+    private Texture2D _texture;
+    private Rectangle* _recs;
     private bool _loaded;
-    private bool _dirty;
-    private bool _checked;
     private Raster? _prepared;
 
     public Fonts(Files files)
     {
         Path = files.MainPath;
-        foreach (var c in InitialCodepoints()) _codepoints.Add(c);
         _prepared = files.Prepared;
+        _faces.AddRange(files.Faces);
         if (Path == null) { Log.Warning("no font with Hangul glyphs found (install fonts-nanum or pass --font); Korean text will show as boxes"); return; }
-        _mainData = files.MainData;
-        if (files.FallbackPath != null && files.FallbackPath != Path) { FallbackPath = files.FallbackPath; _fallbackData = files.FallbackData; }
+        if (_prepared == null) foreach (var c in InitialCodepoints()) _wanted.Add(c);
     }
 
     /// <summary>Printable ASCII and the Hangul probe: what the first load always holds.</summary>
@@ -47,49 +52,41 @@ internal sealed unsafe class Fonts : IDisposable
     }
 
     /// <summary>
-    /// The font files found and read, with the first set of glyphs already rasterised. Finding asks fontconfig (a
-    /// process each), reading takes megabytes and rasterising takes milliseconds; none of it needs the window, so the
-    /// host does it on a worker while the window opens.
+    /// The first two fonts found and mapped, with the first set of glyphs already rasterised and packed. Finding
+    /// asks fontconfig (a process each) and rasterising takes milliseconds; none of it needs the window, so the host
+    /// does it on a worker while the window opens.
     /// </summary>
     public sealed class Files
     {
-        public Files(string? mainPath, byte[]? mainData, string? fallbackPath, byte[]? fallbackData)
-        {
-            MainPath = mainPath; MainData = mainData; FallbackPath = fallbackPath; FallbackData = fallbackData;
-        }
+        private Files(string? mainPath, List<FontFace> faces) { MainPath = mainPath; Faces = faces; }
 
         public string? MainPath { get; }
-        public byte[]? MainData { get; }
-        public string? FallbackPath { get; }
-        public byte[]? FallbackData { get; }
-        /// <summary>The glyphs of the initial codepoints, packed; taken (and freed) by the first load.</summary>
+        internal List<FontFace> Faces { get; }
+        /// <summary>The glyphs of the initial codepoints, packed; taken by the first load.</summary>
         internal Raster? Prepared { get; private set; }
 
-        public static Files None => new(null, null, null, null);
+        public static Files None => new(null, new List<FontFace>());
 
         public static Files Locate(string? setting)
         {
             string? path = Find(setting), fallback = FindFallback();
-            var files = new Files(path, path == null ? null : ReadFont(path), fallback, fallback == null || fallback == path ? null : ReadFont(fallback));
-            if (files.MainData != null) files.Prepared = Raster.Make(files.MainData, files.FallbackData, InitialCodepoints());
+            var faces = new List<FontFace>();
+            if (path != null && FontFace.Open(path) is { } main) faces.Add(main);
+            if (faces.Count == 1 && fallback != null && fallback != path && FontFace.Open(fallback) is { } second) faces.Add(second);
+            var files = new Files(faces.Count > 0 ? path : null, faces);
+            if (faces.Count > 0)
+            {
+                var glyphs = new Glyphs();
+                var missing = new HashSet<int>();
+                glyphs.Rasterise(faces, InitialCodepoints(), missing, null);
+                files.Prepared = Raster.Pack(glyphs, missing);
+            }
             return files;
         }
     }
 
-    private static byte[]? ReadFont(string path)
-    {
-        try { return File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"font '{path}' could not be read: {e.Message}"); return null; }
-    }
-
     /// <summary>The font file, or none when the built-in font is used.</summary>
     public string? Path { get; }
-    /// <summary>The font the glyphs missing from <see cref="Path"/> come from, when one was found.</summary>
-    public string? FallbackPath { get; }
-
-    /// <summary>Codepoints seen so far that neither font has a glyph for (after the last load).</summary>
-    public IReadOnlyCollection<int> Missing { get { if (_dirty || !_loaded) Reload(); return _missing; } }
-    public Font Font { get { if (!_loaded) Reload(); return _font; } }
 
     /// <summary>The first usable font: the given one, then fontconfig's choice for Korean, then well-known paths.</summary>
     public static string? Find(string? setting)
@@ -114,6 +111,13 @@ internal sealed unsafe class Fonts : IDisposable
         return null;
     }
 
+    /// <summary>fontconfig's best font for one character among the files the rasteriser can read.</summary>
+    public static string? FindFor(int codepoint)
+    {
+        var sorted = AskFontconfig(":charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture), sorted: true);
+        return sorted?.Split('\n').Select(l => l.Trim()).FirstOrDefault(f => f.Length > 0 && IsOutlineFont(f) && File.Exists(f));
+    }
+
     private static readonly string[] FallbackPaths =
     {
         "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf",
@@ -129,22 +133,25 @@ internal sealed unsafe class Fonts : IDisposable
         "C:\\Windows\\Fonts\\malgun.ttf",
     };
 
+    // Font collections (.ttc) are not read by the window library's rasteriser.
     private static bool IsOutlineFont(string p) => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
-    private static string? AskFontconfig(string pattern)
+    /// <summary>The file fontconfig matches to a pattern, or (sorted) every file, best first, one a line.</summary>
+    private static string? AskFontconfig(string pattern, bool sorted = false)
     {
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (sorted) psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(sorted ? "%{file}\n" : "%{file}");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p == null) return null;
             var read = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(2000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
             var file = read.Result.Trim();
-            // fontconfig answers with some font even when none covers Korean; only a real answer is used.
+            // fontconfig answers with some font even when none covers the pattern; the glyphs tell in the end.
             return file.Length > 0 && p.ExitCode == 0 ? file : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -153,202 +160,325 @@ internal sealed unsafe class Fonts : IDisposable
         }
     }
 
-    /// <summary>Notes the codepoints of a text; the font loads again at the next <see cref="Ensure"/> or draw.</summary>
+    /// <summary>Notes the characters of a text; new ones are rasterised at the next <see cref="Ensure"/> or draw.</summary>
     public void Add(string text)
     {
         if (Path == null) return;
-        foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && _codepoints.Add(r.Value)) _dirty = true;
+        foreach (var c in Runes(text))
+            if (c >= 32 && !_glyphs.Has(c) && !_missing.Contains(c)) _wanted.Add(c);
     }
 
-    /// <summary>Makes sure every codepoint of the text has a glyph, reloading the font when some are new.</summary>
+    /// <summary>Makes sure every character of the text has its glyph (or is known to have none).</summary>
     public void Ensure(string text)
     {
         Add(text);
-        if (_dirty || !_loaded) Reload();
+        Update();
     }
 
-    private void Reload()
+    private void Update()
     {
-        if (_loaded)
+        if (_loaded && _wanted.Count == 0) return;
+        if (Path == null)
         {
-            if (Path == null) return;
-            Rlgl.DrawRenderBatchActive(); // queued glyphs still point at the old texture
-            if (_font.Texture.Id != 0 && _font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id) Raylib_cs.Raylib.UnloadFont(_font);
-        }
-        _loaded = true;
-        _dirty = false;
-        if (Path == null || _mainData == null || !TryLoad(out _font))
-        {
-            if (Path != null) Log.Warning($"font '{Path}' could not be loaded; using the built-in font");
-            _font = Raylib_cs.Raylib.GetFontDefault();
+            _loaded = true;
+            _wanted.Clear();
             return;
         }
-        // Glyphs are rasterised large and drawn small in small windows (a 22-pixel label at 800 x 600 is about ten
-        // pixels high): mipmaps (made with the atlas) keep such text sharp instead of aliased.
-        Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        if (!_checked)
+        var raster = _prepared;
+        _prepared = null;
+        if (raster != null)
         {
-            _checked = true;
+            // The worker's glyphs are the start of the set, whatever else has been noted since.
+            _glyphs.Take(raster.Glyphs);
+            _missing.UnionWith(raster.Missing);
+            _wanted.RemoveWhere(c => _glyphs.Has(c) || _missing.Contains(c));
+        }
+        if (_wanted.Count > 0)
+        {
+            var wanted = _wanted.ToArray();
+            _wanted.Clear();
+            _glyphs.Rasterise(_faces, wanted, _missing, FaceFor);
+            raster?.Dispose();
+            raster = Raster.Pack(_glyphs, _missing);
+        }
+        if (raster != null) Upload(raster);
+        if (!_loaded)
+        {
+            _loaded = true;
             if (_missing.Contains(HangulProbe))
                 Log.Warning($"font '{Path}' has no Hangul glyphs; Korean text will not show (install fonts-nanum or pass --font)");
         }
     }
 
-    /// <summary>The prepared raster when it holds exactly the codepoints wanted now (the set only grows from it), else a new one.</summary>
-    private bool TryLoad(out Font font)
+    /// <summary>A new font for a character no font of the chain has, added to the chain; none when there is no such font.</summary>
+    private FontFace? FaceFor(int codepoint)
     {
-        font = default;
-        var raster = _prepared;
-        _prepared = null;
-        if (raster != null && raster.Count != _codepoints.Count) { raster.Dispose(); raster = null; }
-        raster ??= Raster.Make(_mainData!, _fallbackData, _codepoints.ToArray());
-        if (raster == null) return false;
-        _missing.Clear();
-        _missing.UnionWith(raster.Missing);
-        return raster.ToFont(out font);
+        if (!_asked.Add(codepoint)) return null;
+        var path = FindFor(codepoint);
+        if (path == null || _faces.Any(f => f.Path == path)) return null;
+        var face = FontFace.Open(path);
+        if (face != null) _faces.Add(face);
+        return face;
+    }
+
+    private void Upload(Raster raster)
+    {
+        if (_texture.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive(); // queued glyphs still point at the old texture
+            Raylib_cs.Raylib.UnloadTexture(_texture);
+        }
+        if (_recs != null) Raylib_cs.Raylib.MemFree(_recs);
+        _texture = raster.Upload(out _recs);
+        // Glyphs are rasterised large and drawn small in small windows (a 22-pixel label at 800 x 600 is about ten
+        // pixels high): mipmaps (made with the atlas) keep such text sharp instead of aliased.
+        if (_texture.Id != 0) Raylib_cs.Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        else Log.Warning("the glyph atlas could not be made; text will not show");
     }
 
     /// <summary>
-    /// Glyphs rasterised from the main font, the ones it lacks from the fallback font, packed into one atlas picture
-    /// with its smaller levels: all on the processor, so it may be made on any thread. A glyph is missing when the font
-    /// gives it neither an advance nor a picture.
+    /// The glyphs rasterised so far, by codepoint, with their pictures (kept for the next packing); every font's
+    /// glyphs stand on the first font's baseline.
+    /// </summary>
+    internal sealed class Glyphs
+    {
+        private GlyphInfo[] _info = new GlyphInfo[256];
+        private readonly Dictionary<int, int> _slot = new();
+
+        public int Count { get; private set; }
+        public IEnumerable<int> Codepoints => _slot.Keys;
+        public bool Has(int codepoint) => _slot.ContainsKey(codepoint);
+        public bool TryGet(int codepoint, out int slot) => _slot.TryGetValue(codepoint, out slot);
+        public ref GlyphInfo this[int slot] => ref _info[slot];
+
+        /// <summary>
+        /// Rasterises the codepoints from the first font of the chain that has each; the ones none has go to
+        /// <paramref name="missing"/> after <paramref name="more"/> (when given) has found no further font for them.
+        /// </summary>
+        public void Rasterise(List<FontFace> faces, int[] codepoints, HashSet<int> missing, Func<int, FontFace?>? more)
+        {
+            var left = new List<int>(codepoints.Where(c => !Has(c)));
+            if (faces.Count == 0) return;
+            // Every font's glyphs get the first font's em and stand on its baseline: fonts fit very different
+            // ascents and descents into a line (Thai or Devanagari faces leave room for tall marks), and scaled by
+            // line height their letters would come out a fifth smaller than the Hangul beside them.
+            float em = faces[0].EmAt(BaseSize), baseline = faces[0].BaselineAt(BaseSize);
+            for (int f = 0; left.Count > 0; f++)
+            {
+                if (f == faces.Count && (more == null || NextFace(left, more) == null)) break;
+                Take(faces[f], left, f == 0 ? BaseSize : faces[f].SizeForEm(em), baseline);
+            }
+            foreach (var c in left)
+            {
+                if (!missing.Add(c) || c == ' ') continue;
+                if (more != null) Log.Warning($"no font has a glyph for U+{c:X4} ('{char.ConvertFromUtf32(c)}'); it is not drawn");
+            }
+        }
+
+        /// <summary>Asks for a font for each left codepoint in turn until one is found.</summary>
+        private static FontFace? NextFace(List<int> left, Func<int, FontFace?> more)
+        {
+            foreach (var c in left)
+                if (more(c) is { } face) return face;
+            return null;
+        }
+
+        /// <summary>Rasterises the left codepoints from one font and keeps those it has.</summary>
+        private void Take(FontFace face, List<int> left, int size, float baseline)
+        {
+            var cps = left.ToArray();
+            GlyphInfo* got;
+            fixed (int* c = cps) got = Raylib_cs.Raylib.LoadFontData(face.Data, face.Length, size, c, cps.Length, FontType.Default);
+            if (got == null) return;
+            int shift = (int)MathF.Round(baseline - face.BaselineAt(size));
+            left.Clear();
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var g = got[i];
+                if (IsMissing(g) && cps[i] != ' ') { left.Add(cps[i]); continue; }
+                g.OffsetY += shift;
+                Add(cps[i], g);
+            }
+            Raylib_cs.Raylib.MemFree(got); // the pictures now belong to the set (or were never made)
+        }
+
+        private void Add(int codepoint, GlyphInfo g)
+        {
+            if (Count == _info.Length) Array.Resize(ref _info, Count * 2);
+            g.Value = codepoint;
+            _info[Count] = g;
+            _slot[codepoint] = Count++;
+        }
+
+        /// <summary>Moves another set's glyphs (and their pictures) into this one.</summary>
+        public void Take(Glyphs other)
+        {
+            for (int i = 0; i < other.Count; i++)
+            {
+                if (Has(other._info[i].Value)) { Raylib_cs.Raylib.UnloadImage(other._info[i].Image); continue; }
+                Add(other._info[i].Value, other._info[i]);
+            }
+            other.Count = 0;
+            other._slot.Clear();
+        }
+
+        /// <summary>The atlas picture of every glyph (with its smaller levels) and each glyph's place in it.</summary>
+        public Image Pack(out Rectangle* recs)
+        {
+            Rectangle* r = null;
+            Image atlas;
+            fixed (GlyphInfo* g = _info) atlas = Raylib_cs.Raylib.GenImageFontAtlas(g, &r, Count, BaseSize, GlyphPadding, 0);
+            recs = r;
+            // The smaller levels are made here, on the processor: asking the GL to make them costs a tenth of a
+            // second under software rendering, on the first frame.
+            if (atlas.Data != null) Raylib_cs.Raylib.ImageMipmaps(&atlas);
+            return atlas;
+        }
+
+        public void Free()
+        {
+            for (int i = 0; i < Count; i++) Raylib_cs.Raylib.UnloadImage(_info[i].Image);
+            Count = 0;
+            _slot.Clear();
+        }
+
+        private static bool IsMissing(in GlyphInfo g) => g.AdvanceX == 0 && g.Image.Width == 0;
+    }
+
+    /// <summary>
+    /// A set of glyphs with its packed atlas picture, all on the processor, so it may be made on any thread; the
+    /// window's thread uploads the picture.
     /// </summary>
     internal sealed class Raster : IDisposable
     {
-        private GlyphInfo* _glyphs;
-        private Rectangle* _recs;
         private Image _atlas;
+        private Rectangle* _recs;
 
-        private Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, HashSet<int> missing)
+        private Raster(Glyphs glyphs, HashSet<int> missing, Image atlas, Rectangle* recs)
         {
-            _glyphs = glyphs; _recs = recs; _atlas = atlas; Count = count; Missing = missing;
+            Glyphs = glyphs; Missing = missing; _atlas = atlas; _recs = recs;
         }
 
-        public int Count { get; }
+        public Glyphs Glyphs { get; }
         public HashSet<int> Missing { get; }
 
-        public static Raster? Make(byte[] mainData, byte[]? fallbackData, int[] cps)
+        public static Raster Pack(Glyphs glyphs, HashSet<int> missing)
         {
-            GlyphInfo* glyphs = Rasterise(mainData, cps);
-            if (glyphs == null) return null;
-            var lacking = new List<int>();
-            for (int i = 0; i < cps.Length; i++)
-                if (IsMissing(glyphs[i]) && cps[i] != ' ') lacking.Add(i);
-            if (lacking.Count > 0 && fallbackData != null)
-            {
-                var want = new int[lacking.Count];
-                for (int k = 0; k < want.Length; k++) want[k] = cps[lacking[k]];
-                GlyphInfo* more = Rasterise(fallbackData, want);
-                if (more != null)
-                {
-                    for (int k = 0; k < want.Length; k++)
-                    {
-                        if (IsMissing(more[k])) continue;
-                        ref var slot = ref glyphs[lacking[k]];
-                        Raylib_cs.Raylib.UnloadImage(slot.Image);
-                        slot = more[k];
-                        more[k].Image = default; // now owned by the merged set
-                    }
-                    Raylib_cs.Raylib.UnloadFontData(more, want.Length);
-                }
-            }
-            var missing = new HashSet<int>();
-            foreach (var i in lacking) if (IsMissing(glyphs[i])) missing.Add(cps[i]);
-            Rectangle* recs = null;
-            var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
-            if (atlas.Data == null) { Raylib_cs.Raylib.UnloadFontData(glyphs, cps.Length); return null; }
-            // The smaller levels are made here, on the processor: asking the GL to make them costs a tenth of a
-            // second under software rendering, on the first frame.
-            Raylib_cs.Raylib.ImageMipmaps(&atlas);
-            return new Raster(glyphs, recs, atlas, cps.Length, missing);
+            var atlas = glyphs.Pack(out var recs);
+            return new Raster(glyphs, missing, atlas, recs);
         }
 
-        /// <summary>Uploads the atlas (on the window's thread) and hands the glyphs to the font; the raster is spent.</summary>
-        public bool ToFont(out Font font)
+        /// <summary>The atlas as a texture and the glyphs' places in it (now the caller's); the raster is spent.</summary>
+        public Texture2D Upload(out Rectangle* recs)
         {
-            font = default;
-            font.BaseSize = BaseSize;
-            font.GlyphCount = Count;
-            font.GlyphPadding = GlyphPadding;
-            font.Glyphs = _glyphs;
-            font.Recs = _recs;
-            font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(_atlas);
-            Raylib_cs.Raylib.UnloadImage(_atlas);
-            _glyphs = null; _recs = null; _atlas = default;
-            if (font.Texture.Id != 0) return true;
-            Raylib_cs.Raylib.UnloadFont(font);
-            return false;
+            var texture = _atlas.Data != null ? Raylib_cs.Raylib.LoadTextureFromImage(_atlas) : default;
+            recs = _recs;
+            _recs = null;
+            Dispose();
+            return texture;
         }
 
         public void Dispose()
         {
-            if (_glyphs != null) Raylib_cs.Raylib.UnloadFontData(_glyphs, Count);
-            if (_recs != null) Raylib_cs.Raylib.MemFree(_recs);
             if (_atlas.Data != null) Raylib_cs.Raylib.UnloadImage(_atlas);
-            _glyphs = null; _recs = null; _atlas = default;
+            if (_recs != null) Raylib_cs.Raylib.MemFree(_recs);
+            _atlas = default; _recs = null;
         }
     }
-
-    private static GlyphInfo* Rasterise(byte[] data, int[] codepoints)
-    {
-        fixed (byte* d = data)
-        fixed (int* c = codepoints)
-            return Raylib_cs.Raylib.LoadFontData(d, data.Length, BaseSize, c, codepoints.Length, FontType.Default);
-    }
-
-    private static bool IsMissing(in GlyphInfo g) => g.AdvanceX == 0 && g.Image.Width == 0;
 
     /// <summary>Spacing between glyphs at a size (the built-in font is drawn with its usual gap).</summary>
     public float Spacing(float size) => Path == null ? size / 10f : 0f;
 
-    /// <summary>The codepoints of a text in a reused buffer.</summary>
+    /// <summary>The size the glyphs' metrics are given at.</summary>
+    public int GlyphSize => Path == null ? Raylib_cs.Raylib.GetFontDefault().BaseSize : BaseSize;
+
+    public int Padding => Path == null ? Raylib_cs.Raylib.GetFontDefault().GlyphPadding : GlyphPadding;
+
+    /// <summary>The atlas all glyphs are in.</summary>
+    public Texture2D Texture { get { Update(); return Path == null ? Raylib_cs.Raylib.GetFontDefault().Texture : _texture; } }
+
+    /// <summary>A character's glyph and its place in the atlas; false when no font has it.</summary>
+    public bool TryGlyph(int codepoint, out GlyphInfo glyph, out Rectangle place)
+    {
+        if (Path == null)
+        {
+            var font = Raylib_cs.Raylib.GetFontDefault();
+            int i = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
+            glyph = font.Glyphs[i]; place = font.Recs[i];
+            return true;
+        }
+        if (_glyphs.TryGet(codepoint, out int slot) && _recs != null)
+        {
+            glyph = _glyphs[slot]; place = _recs[slot];
+            return true;
+        }
+        glyph = default; place = default;
+        return false;
+    }
+
+    /// <summary>How far a glyph moves the pen at <see cref="GlyphSize"/>: 0 for a combining mark.</summary>
+    public float Advance(in GlyphInfo glyph, in Rectangle place)
+        => Path != null || glyph.AdvanceX != 0 ? glyph.AdvanceX : place.Width + glyph.OffsetX; // the built-in font gives no advances
+
+    /// <summary>The codepoints of a text in drawing order, in a reused buffer.</summary>
     public ReadOnlySpan<int> Runes(string text)
     {
         if (_runes.Length < text.Length) _runes = new int[Math.Max(text.Length, _runes.Length * 2)];
         int n = 0;
         foreach (var r in text.EnumerateRunes()) _runes[n++] = r.Value;
-        return _runes.AsSpan(0, n);
+        var logical = _runes.AsSpan(0, n);
+        if (!TextShaping.NeedsShaping(logical)) return logical;
+        if (_shaped.Length < n) _shaped = new int[_runes.Length];
+        return _shaped.AsSpan(0, TextShaping.Shape(logical, _shaped));
     }
 
     /// <summary>Width and height of one line at a pixel size.</summary>
     public Vector2 Measure(string text, float size)
     {
         Ensure(text);
-        var font = Font;
-        float scale = size / font.BaseSize, spacing = Spacing(size), w = 0;
+        float scale = size / GlyphSize, spacing = Spacing(size), w = 0;
         int n = 0;
         foreach (var cp in Runes(text))
         {
-            int i = Raylib_cs.Raylib.GetGlyphIndex(font, cp);
-            w += Advance(font, i) * scale;
+            if (!TryGlyph(cp, out var g, out var r)) continue;
+            w += Advance(g, r) * scale;
             n++;
         }
         if (n > 1) w += spacing * (n - 1);
         return new Vector2(w, size);
     }
 
-    public static float Advance(in Font font, int glyph)
-    {
-        var g = font.Glyphs[glyph];
-        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[glyph].Width + g.OffsetX;
-    }
-
-    /// <summary>Draws one line with its box's top-left corner at a window position.</summary>
+    /// <summary>Draws a text with its box's top-left corner at a window position (a line break starts a new line).</summary>
     public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color)
     {
         Ensure(text);
-        var font = Font;
-        var runes = Runes(text);
-        fixed (int* p = runes)
-            Raylib_cs.Raylib.DrawTextCodepoints(font, p, runes.Length, topLeft, size, Spacing(size), color);
+        var texture = Texture;
+        float scale = size / GlyphSize, spacing = Spacing(size), pad = Padding, x = topLeft.X, y = topLeft.Y;
+        foreach (var cp in Runes(text))
+        {
+            if (cp == '\n') { x = topLeft.X; y += size + LineGap; continue; }
+            if (!TryGlyph(cp, out var g, out var r)) continue;
+            if (cp != ' ' && cp != '\t' && r.Width > 0)
+            {
+                var source = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+                var target = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, source.Width * scale, source.Height * scale);
+                Raylib_cs.Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0, color);
+            }
+            x += Advance(g, r) * scale + spacing;
+        }
     }
 
     public void Dispose()
     {
         _prepared?.Dispose();
+        _prepared?.Glyphs.Free();
         _prepared = null;
-        if (_loaded && Path != null && _font.Texture.Id != 0 && _font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id) Raylib_cs.Raylib.UnloadFont(_font);
+        if (_texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_texture);
+        if (_recs != null) Raylib_cs.Raylib.MemFree(_recs);
+        _texture = default; _recs = null;
+        _glyphs.Free();
+        foreach (var f in _faces) f.Dispose();
+        _faces.Clear();
         _loaded = false;
     }
 }

@@ -250,35 +250,32 @@ internal sealed class WorldDrawer
             Vector3.Transform(new(right, bottom, 0), m), Vector3.Transform(new(left, bottom, 0), m), uv, ToRl(tint));
     }
 
-    private unsafe void DrawText(TextMesh tm)
+    private void DrawText(TextMesh tm)
     {
         if (string.IsNullOrEmpty(tm.Text)) return;
         var lineSize = _fonts.Measure(tm.Text, tm.FontSize);
-        var font = _fonts.Font;
         // Glyph pixels at the text's font size map to CharacterSize / 10 world units.
-        float unit = tm.CharacterSize / 10f, scale = (float)tm.FontSize / font.BaseSize, spacing = _fonts.Spacing(tm.FontSize);
+        float unit = tm.CharacterSize / 10f, scale = (float)tm.FontSize / _fonts.GlyphSize, spacing = _fonts.Spacing(tm.FontSize);
         int col = (int)tm.Anchor % 3, row = (int)tm.Anchor / 3;
         float x0 = -lineSize.X * col / 2f, y0 = -lineSize.Y * row / 2f;
         var m = tm.Transform.LocalToWorld;
-        var tex = font.Texture;
         var outline = tm.OutlineColor;
         if (outline.A > 0)
         {
             float d = MathF.Max(1.5f, tm.FontSize / 24f);
             for (int k = 0; k < 4; k++)
-                Glyphs(tm.Text, font, x0 + (k % 2 == 0 ? -d : d), y0 + (k < 2 ? -d : d), scale, spacing, unit, m, tex, ToRl(outline));
+                Glyphs(tm.Text, x0 + (k % 2 == 0 ? -d : d), y0 + (k < 2 ? -d : d), scale, spacing, unit, m, ToRl(outline));
         }
-        Glyphs(tm.Text, font, x0, y0, scale, spacing, unit, m, tex, ToRl(tm.Color * (tm.Material?.Color ?? Tressvane.Engine.Color.White)));
+        Glyphs(tm.Text, x0, y0, scale, spacing, unit, m, ToRl(tm.Color * (tm.Material?.Color ?? Tressvane.Engine.Color.White)));
     }
 
-    private unsafe void Glyphs(string text, Font font, float x, float y, float scale, float spacing, float unit, Matrix4x4 m, Texture2D tex, Raylib_cs.Color color)
+    private void Glyphs(string text, float x, float y, float scale, float spacing, float unit, Matrix4x4 m, Raylib_cs.Color color)
     {
-        float pad = font.GlyphPadding;
+        var tex = _fonts.Texture;
+        float pad = _fonts.Padding;
         foreach (var cp in _fonts.Runes(text))
         {
-            int i = Raylib_cs.Raylib.GetGlyphIndex(font, cp);
-            var g = font.Glyphs[i];
-            var r = font.Recs[i];
+            if (!_fonts.TryGlyph(cp, out var g, out var r)) continue;
             if (cp != ' ' && cp != '\t')
             {
                 float gx = x + (g.OffsetX - pad) * scale, gy = y + (g.OffsetY - pad) * scale;
@@ -288,7 +285,7 @@ internal sealed class WorldDrawer
                 var uv = new Rect((r.X - pad) / tex.Width, (r.Y - pad) / tex.Height, (r.Width + 2 * pad) / tex.Width, (r.Height + 2 * pad) / tex.Height);
                 Quad(tex.Id, P(gx, gy), P(gx + gw, gy), P(gx + gw, gy + gh), P(gx, gy + gh), uv, color);
             }
-            x += Fonts.Advance(font, i) * scale + spacing;
+            x += _fonts.Advance(g, r) * scale + spacing;
         }
     }
 

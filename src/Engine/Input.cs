@@ -31,6 +31,12 @@ public static class Input
     private static readonly bool[] s_mouseHeld = new bool[3];
     private static readonly bool[] s_mouseDown = new bool[3];
     private static readonly bool[] s_mouseUp = new bool[3];
+    // Keys a layer in front of the game took: hidden from the game from the press to the frame of its release.
+    private static readonly bool[] s_taken = new bool[(int)Key.Count];
+    private static bool s_textTaken;
+    private static int s_front;
+    private static readonly List<Action> s_frontLayers = new(2);
+    private static string s_text = "";
 
     public static IReadOnlyList<Touch> Touches => s_touches;
     public static int TouchCount => s_touches.Count;
@@ -39,18 +45,51 @@ public static class Input
     public static Vector2 PointerPosition { get; private set; }
     public static Vector2 LastTouchPosition { get; private set; }
     public static float ScrollDelta { get; private set; }
-    /// <summary>Text typed this frame, for input fields.</summary>
-    public static string InputString { get; private set; } = "";
+    /// <summary>Text typed this frame, for input fields (none while a layer in front has taken the typing).</summary>
+    public static string InputString => s_textTaken && s_front == 0 ? "" : s_text;
     /// <summary>When false the game ignores pointer and keys (a modal face of the platform is up).</summary>
     public static bool Enabled { get; set; } = true;
 
-    public static bool GetKey(Key k) => Enabled && s_held[(int)k];
-    public static bool GetKeyDown(Key k) => Enabled && s_down[(int)k];
-    public static bool GetKeyUp(Key k) => Enabled && s_up[(int)k];
+    public static bool GetKey(Key k) => Seen(k) && s_held[(int)k];
+    public static bool GetKeyDown(Key k) => Seen(k) && s_down[(int)k];
+    public static bool GetKeyUp(Key k) => Seen(k) && s_up[(int)k];
     public static bool GetMouseButton(int b) => Enabled && b is >= 0 and < 3 && s_mouseHeld[b];
     public static bool GetMouseButtonDown(int b) => Enabled && b is >= 0 and < 3 && s_mouseDown[b];
     public static bool GetMouseButtonUp(int b) => Enabled && b is >= 0 and < 3 && s_mouseUp[b];
-    public static bool AnyKeyDown { get { if (!Enabled) return false; foreach (var d in s_down) if (d) return true; return s_mouseDown[0]; } }
+    public static bool AnyKeyDown { get { if (!Enabled) return false; for (int i = 0; i < s_down.Length; i++) if (s_down[i] && Seen((Key)i)) return true; return s_mouseDown[0]; } }
+
+    private static bool Seen(Key k) => Enabled && (s_front > 0 || !s_taken[(int)k]);
+
+    /// <summary>
+    /// Adds a layer in front of the game (the debug overlay): it runs as soon as each frame's input is applied,
+    /// before any component or text field reads it, and may take keys and the typing with <see cref="Take"/> and
+    /// <see cref="TakeTyping"/>. Forgotten when the world changes.
+    /// </summary>
+    public static void AddFrontLayer(Action layer) => s_frontLayers.Add(layer);
+    public static void RemoveFrontLayer(Action layer) => s_frontLayers.Remove(layer);
+
+    /// <summary>
+    /// Takes a key for the layer in front: the game sees neither its press nor its holding nor its release, up to
+    /// and including the frame it is let go.
+    /// </summary>
+    public static void Take(Key k) { if (k is > Key.None and < Key.Count) s_taken[(int)k] = true; }
+
+    /// <summary>Takes every key held or pressed now.</summary>
+    public static void TakeAllKeys() { for (int i = 1; i < s_held.Length; i++) if (s_held[i] || s_down[i] || s_up[i]) s_taken[i] = true; }
+
+    /// <summary>Takes the text typed this frame: no text field sees it.</summary>
+    public static void TakeTyping() => s_textTaken = true;
+
+    /// <summary>Whether the game is kept from the key (a layer in front took it).</summary>
+    public static bool IsTaken(Key k) => k is > Key.None and < Key.Count && s_taken[(int)k];
+
+    /// <summary>Reads input as the layer in front sees it, taken keys included, until disposed.</summary>
+    public static FrontScope Front() { s_front++; return new FrontScope(); }
+
+    public readonly struct FrontScope : IDisposable
+    {
+        public void Dispose() { if (s_front > 0) s_front--; }
+    }
 
     /// <summary>The host's view of input for one frame. Hosts fill a frame and hand it to <see cref="Apply"/>.</summary>
     public sealed class Frame
@@ -76,6 +115,8 @@ public static class Input
             s_up[i] = !now && s_prevHeld[i];
             s_held[i] = now;
             s_prevHeld[i] = now;
+            // A taken key is given back once its release has been hidden too.
+            if (s_taken[i] && !now && !s_up[i]) s_taken[i] = false;
         }
         for (int i = 0; i < 3; i++)
         {
@@ -90,7 +131,12 @@ public static class Input
         PointerPosition = f.Pointer;
         foreach (var t in f.Touches) if (t.Phase == TouchPhase.Began) LastTouchPosition = t.Position;
         ScrollDelta = f.Scroll;
-        InputString = f.Text;
+        s_text = f.Text;
+        s_textTaken = false;
+        if (s_frontLayers.Count == 0) return;
+        s_front++;
+        try { foreach (var layer in s_frontLayers.ToArray()) layer(); }
+        finally { s_front--; }
     }
 
     internal static void Reset()
@@ -99,7 +145,11 @@ public static class Input
         Array.Clear(s_mouseHeld); Array.Clear(s_mouseDown); Array.Clear(s_mouseUp); Array.Clear(s_prevMouse);
         s_touches.Clear();
         PointerPosition = LastTouchPosition = Vector2.Zero;
-        InputString = "";
+        s_text = "";
+        Array.Clear(s_taken);
+        s_textTaken = false;
+        s_front = 0;
+        s_frontLayers.Clear();
         ScrollDelta = 0;
         Enabled = true;
     }

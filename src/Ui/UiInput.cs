@@ -7,10 +7,15 @@ namespace Tressvane.Ui;
 /// <summary>
 /// A text field: tapped to select, then takes the text the host types (Backspace removes the last character,
 /// Enter submits or, multi-line, starts a line). Shows its hint in the label while empty. The character limit
-/// counts what a reader sees as one character, so a Hangul syllable or an emoji is never cut in half.
+/// counts what a reader sees as one character, so a Hangul syllable or an emoji is never cut in half. Typing
+/// the field refuses (a character its check turns down, or one more than the limit) is reported through
+/// <see cref="onRefused"/>. A one-line field whose label has a fixed width (not resizing freely) shows the end
+/// of a text longer than that width, so the text never runs out of the field.
 /// </summary>
 public sealed class UiInput : UiBehaviour
 {
+    public enum Refusal { None, Character, Full }
+
     public static UiInput? current;
     /// <summary>The field that takes typed text now.</summary>
     public static UiInput? selection { get; private set; }
@@ -25,6 +30,11 @@ public sealed class UiInput : UiBehaviour
     public Color? hintColor;
     public List<EventDelegate> onChange = new();
     public List<EventDelegate> onSubmit = new();
+    /// <summary>Whether a typed character may go in (none: every one that is not a control character).</summary>
+    public Func<Rune, bool>? characterValidator;
+    /// <summary>Called once for a batch of typing in which something was refused; <see cref="lastRefusal"/> says why.</summary>
+    public List<EventDelegate> onRefused = new();
+    public Refusal lastRefusal { get; private set; }
 
     private static readonly char[] s_newlines = { '\n', '\r' };
     private string _value = "";
@@ -88,14 +98,23 @@ public sealed class UiInput : UiBehaviour
         var typed = Input.InputString;
         bool submit = false;
         var v = _value;
+        var refused = Refusal.None;
         if (typed.Length > 0)
         {
             var sb = new StringBuilder(v);
-            foreach (var ch in typed)
+            foreach (var r in typed.EnumerateRunes())
             {
-                if (ch == '\b') { RemoveLast(sb); continue; }
-                if (ch is '\n' or '\r') { if (multiLine) sb.Append('\n'); else submit = true; continue; }
-                if (!char.IsControl(ch)) sb.Append(ch);
+                if (r.Value == '\b') { RemoveLast(sb); continue; }
+                if (r.Value is '\n' or '\r') { if (multiLine) sb.Append('\n'); else submit = true; continue; }
+                if (Rune.IsControl(r)) continue;
+                if (characterValidator != null && !characterValidator(r)) { refused = Refusal.Character; continue; }
+                int before = sb.Length;
+                sb.Append(r.ToString());
+                if (characterLimit > 0 && new StringInfo(sb.ToString()).LengthInTextElements > characterLimit)
+                {
+                    sb.Length = before;
+                    refused = Refusal.Full;
+                }
             }
             v = sb.ToString();
         }
@@ -105,6 +124,11 @@ public sealed class UiInput : UiBehaviour
             if (multiLine) v += "\n"; else submit = true;
         }
         if (v != _value) value = v;
+        if (refused != Refusal.None)
+        {
+            lastRefusal = refused;
+            Fire(onRefused);
+        }
         if (submit) { Fire(onSubmit); Select(null); }
     }
 
@@ -129,8 +153,26 @@ public sealed class UiInput : UiBehaviour
     {
         if (label == null || !_shown) return;
         bool hint = _value.Length == 0 && selection != this;
-        label.text = hint ? defaultText : selection == this ? _value + "|" : _value;
+        label.text = hint ? defaultText : Visible(selection == this ? _value + "|" : _value);
         label.color = hint ? hintColor ?? _labelColor.WithAlpha(_labelColor.A * 0.55f) : activeTextColor ?? _labelColor;
+    }
+
+    /// <summary>The end of a one-line text that fits a fixed-width label (the whole text otherwise), whole characters only.</summary>
+    private string Visible(string text)
+    {
+        if (multiLine || label == null || label.overflow == UiOverflow.ResizeFreely || label.width <= 0) return text;
+        float room = label.width;
+        if (Platform.MeasureText(text, label.fontSize).X <= room) return text;
+        var info = new StringInfo(text);
+        int lo = 0, hi = info.LengthInTextElements;
+        // The fewest characters dropped from the front that make the rest fit.
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (Platform.MeasureText(info.SubstringByTextElements(mid), label.fontSize).X <= room) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo >= info.LengthInTextElements ? "" : info.SubstringByTextElements(lo);
     }
 
     private void Fire(List<EventDelegate> list)

@@ -87,7 +87,7 @@ public sealed class UiRoot : Component, IScreenLayer
     private int[] _panelOrder = new int[16];
     private int _seqCount, _walkIndex;
     private bool _seqChanged, _moved, _panelsChanged, _orderChanged = true, _hitsStale = true;
-    private int _builtStamp = -1, _builtW, _builtH, _builtRootVersion = -1, _buildId;
+    private int _builtStamp = -1, _builtW, _builtH, _builtRootVersion = -1, _buildId, _layoutId = -1;
     /// <summary>The change clock of the last walk (0 before the first): marks under the root past it mean the walk is out of date.</summary>
     private long _walkClock;
     private Matrix4x4 _rootToScreen;
@@ -313,6 +313,7 @@ public sealed class UiRoot : Component, IScreenLayer
         }
 
         _list.Clear();
+        _layoutId = _buildId;
         var order = CollectionsMarshal.AsSpan(_drawOrder);
         var built = CollectionsMarshal.AsSpan(_builtPanels);
         for (int i = 0; i < order.Length; i++)
@@ -336,7 +337,10 @@ public sealed class UiRoot : Component, IScreenLayer
         for (int i = 0; i < _changed.Count; i++)
         {
             var w = _changed[i];
-            if (!w.IsAlive() || w._root != this || w._listBuild < 0 || w._listPanel >= built.Length) return false;
+            if (!w.IsAlive() || w._root != this || w._listPanel >= built.Length) return false;
+            // Not in the list laid out last: a widget that is not drawn (its object hidden) may still change, and
+            // its old place now holds another widget's pieces. It is filled when it shows again.
+            if (w._listBuild != _layoutId) { if (w.IsActiveAndEnabled) return false; continue; }
             var old = w._cache;
             var fill = Fill(w, built[w._listPanel], keepOld: true);
             if (fill == FillResult.Hidden) { if (!w._listCulled) return false; continue; }

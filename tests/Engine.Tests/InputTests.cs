@@ -58,4 +58,56 @@ public class InputTests
         host.Step(2);
         Assert.Equal(new[] { "touch Began", "touch Stationary", "touch Moved", "touch Ended", "" }, p.Seen);
     }
+
+    /// <summary>A layer in front that takes Escape whenever it is pressed, and the typing of one frame on demand.</summary>
+    private sealed class FrontLayer
+    {
+        public bool TakeTyping;
+        public readonly List<string> Seen = new();
+        public void Run()
+        {
+            // The layer itself sees what it takes.
+            if (Input.GetKeyDown(Key.Escape)) { Seen.Add("esc down"); Input.Take(Key.Escape); }
+            if (Input.InputString.Length > 0) Seen.Add("typed " + Input.InputString);
+            if (TakeTyping) Input.TakeTyping();
+        }
+    }
+
+    [Fact]
+    public void A_key_taken_by_a_layer_in_front_is_hidden_from_its_press_to_its_release_and_then_given_back()
+    {
+        using var host = new HeadlessHost();
+        var p = new SceneObject("P").AddComponent<Probe>();
+        var layer = new FrontLayer();
+        Input.AddFrontLayer(layer.Run);
+        host.KeyDown(Key.Escape);
+        host.Step(2);
+        Assert.False(Input.GetKey(Key.Escape));
+        Assert.True(Input.IsTaken(Key.Escape));
+        using (Input.Front()) Assert.True(Input.GetKey(Key.Escape));
+        host.KeyUp(Key.Escape);
+        host.Step(2);
+        Assert.False(Input.IsTaken(Key.Escape));
+        Input.RemoveFrontLayer(layer.Run);
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.Equal(new[] { "esc down" }, layer.Seen);
+        Assert.Equal(new[] { "", "", "", "", "esc down", "esc up" }, p.Seen);
+    }
+
+    [Fact]
+    public void Typing_taken_by_a_layer_in_front_reaches_no_reader_in_that_frame_only()
+    {
+        using var host = new HeadlessHost();
+        var layer = new FrontLayer { TakeTyping = true };
+        Input.AddFrontLayer(layer.Run);
+        host.TypeText("l");
+        host.Step();
+        Assert.Equal("", Input.InputString);
+        layer.TakeTyping = false;
+        host.TypeText("x");
+        host.Step();
+        Assert.Equal("x", Input.InputString);
+        Assert.Equal(new[] { "typed l", "typed x" }, layer.Seen);
+    }
 }

@@ -41,7 +41,12 @@ public enum Fault
     PartialThenClose,
     /// <summary>Send the whole reply, then close at once (the request was carried out; the link ends).</summary>
     ReplyThenClose,
+    /// <summary>Instead of the reply, <see cref="TestGameServer.EndlessBytes"/> bytes without a NUL (a stream that never ends its message).</summary>
+    Endless,
 }
+
+/// <summary>A request the server carried out (its script ran), with the answer it made, whether or not that answer was sent.</summary>
+public sealed record CarriedOut(ServerRequest Request, string Answer);
 
 /// <summary>
 /// A scripted game server on loopback: greets each connection with a key, checks every request's check value,
@@ -57,6 +62,7 @@ public sealed class TestGameServer : IDisposable
     private readonly List<Conn> _conns = new();
     private readonly List<ServerRequest> _requests = new();
     private readonly List<string> _frames = new();
+    private readonly List<CarriedOut> _ledger = new();
     private readonly object _lock = new();
     private int _nextKey;
     private int _connCount;
@@ -73,12 +79,20 @@ public sealed class TestGameServer : IDisposable
 
     public int Port { get; }
     public int ServerChunk { get; }
-    /// <summary>Keys given to the next connections: this one, then one more each time. 0 sends "CHUNK|0".</summary>
+    /// <summary>Keys given to the next connections: this one, then one more each time. 0 sends "CHUNK|00".</summary>
     public int NextKey { get => _nextKey; set => _nextKey = value; }
     public bool Greet { get; set; } = true;
     public int FaultDelayMs { get; set; } = 300;
     /// <summary>The message sent after the reply by <see cref="Fault.WithExtra"/>.</summary>
     public string Extra { get; set; } = "ALERT|extra";
+    /// <summary>How many bytes <see cref="Fault.Endless"/> sends.</summary>
+    public int EndlessBytes { get; set; } = 4 << 20;
+    /// <summary>Bytes every new connection gets before its greeting (garbage, a stray reply); none by default.</summary>
+    public byte[]? BeforeGreeting { get; set; }
+    /// <summary>Every request the server carried out, in order: a request it carried out twice stands here twice.</summary>
+    public List<CarriedOut> Ledger { get { lock (_lock) return new(_ledger); } }
+    /// <summary>How many times the server carried out requests of a command word (and, when given, of a first field).</summary>
+    public int Carried(string command, string? first = null) => Ledger.Count(c => c.Request.Command == command && (first == null || c.Request.Field(0) == first));
     public int ConnectionCount => Volatile.Read(ref _connCount);
     public int OpenConnections { get { lock (_lock) return _conns.Count(c => !c.Closed); } }
     /// <summary>Every frame received, as text, in order (heartbeats included).</summary>
@@ -95,6 +109,20 @@ public sealed class TestGameServer : IDisposable
     /// <summary>The scripted answer of a command word, if any (to wrap it with a fault).</summary>
     public Func<ServerRequest, string>? Script(string command) => _script.TryGetValue(command, out var h) ? h : null;
     public void Inject(params Fault[] faults) { foreach (var f in faults) _faults.Enqueue(f); }
+
+    /// <summary>
+    /// Puts a fault on the reply to every request of a command word (and, when given, of a first field) from now on:
+    /// the request is carried out as scripted, then its reply is faulted.
+    /// </summary>
+    public void FaultOn(string command, string? first, Fault fault)
+    {
+        var script = Script(command);
+        On(command, r =>
+        {
+            if (first == null || r.Field(0) == first) Inject(fault);
+            return script != null ? script(r) : "MSG|1";
+        });
+    }
 
     /// <summary>A normal reply text with its check value for a connection key.</summary>
     public string ReplyText(string command, string payload, int key) => command + "|" + NetProtocol.Chunk8(payload, key, ServerChunk) + "|" + payload;
@@ -124,7 +152,9 @@ public sealed class TestGameServer : IDisposable
             int key = Interlocked.Exchange(ref _nextKey, _nextKey + 1) & 0xFFFF;
             var conn = new Conn(this, client, Interlocked.Increment(ref _connCount), key);
             lock (_lock) _conns.Add(conn);
-            if (Greet) conn.Write("CHUNK|" + key);
+            if (BeforeGreeting is { } early) conn.WriteRaw(early);
+            // A greeting has at least eight characters: small keys get a leading zero.
+            if (Greet) conn.Write("CHUNK|" + key.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
             _ = conn.Run();
         }
     }
@@ -151,10 +181,12 @@ public sealed class TestGameServer : IDisposable
 
         public int Id { get; }
         public int Key { get; }
-        public bool Closed { get; private set; }
+        private int _closed;
+        public bool Closed => Volatile.Read(ref _closed) != 0;
 
         public void Write(string message) => WriteBytes(Encoding.UTF8.GetBytes(message + "\0"));
         public void WriteMany(string[] messages) => WriteBytes(Encoding.UTF8.GetBytes(string.Concat(messages.Select(m => m + "\0"))));
+        public void WriteRaw(byte[] bytes) => WriteBytes(bytes);
 
         private void WriteBytes(byte[] bytes)
         {
@@ -166,10 +198,11 @@ public sealed class TestGameServer : IDisposable
             }
         }
 
+        /// <summary>Closes once: the server's disposal and the connection's own loop may both close it at the same moment.</summary>
         public void Close()
         {
-            Closed = true;
-            try { _client.Client.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+            try { _client.Client?.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
             _client.Dispose();
         }
 
@@ -204,6 +237,7 @@ public sealed class TestGameServer : IDisposable
             var req = Parse(text);
             lock (_server._lock) _server._requests.Add(req);
             string answer = _server.Answer(req);
+            lock (_server._lock) _server._ledger.Add(new CarriedOut(req, answer));
             string reply = answer.StartsWith("ERR|", StringComparison.Ordinal) || answer.StartsWith("MSG|", StringComparison.Ordinal) ? answer
                 : answer.StartsWith("RAW:", StringComparison.Ordinal) ? answer[4..]
                 : _server.ReplyText(req.Command, answer, Key);
@@ -265,6 +299,11 @@ public sealed class TestGameServer : IDisposable
                     Close();
                     break;
                 case Fault.WithExtra: WriteBytes(Encoding.UTF8.GetBytes(reply + "\0" + _server.Extra + "\0")); break;
+                case Fault.Endless:
+                    var chunk = new byte[64 * 1024];
+                    Array.Fill(chunk, (byte)'x');
+                    for (int sent = 0; sent < _server.EndlessBytes && !Closed; sent += chunk.Length) WriteBytes(chunk);
+                    break;
                 case Fault.Delay:
                     _ = Task.Delay(_server.FaultDelayMs).ContinueWith(_ => Send(reply), TaskScheduler.Default);
                     break;

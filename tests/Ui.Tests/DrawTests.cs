@@ -212,6 +212,8 @@ public class DrawTests
         var c = s.Quad("c", group, 0, 100, 60, 60, 0, Color.Blue);
         var label = s.Object("label", back.SceneObject, 0, -200).AddComponent<UiLabel>();
         label.text = "하나";
+        var timer = s.Object("timer", back.SceneObject, 0, 200).AddComponent<UiLabel>();
+        timer.text = "9:56";
         var far = s.Quad("far", group, 0, 0, 50, 50, 3);
         s.Host.Step();
 
@@ -231,6 +233,10 @@ public class DrawTests
             ("size", () => c.width = 90),
             ("hidden", () => b.SceneObject.SetActive(false)),
             ("shown", () => b.SceneObject.SetActive(true)),
+            // A label that is not drawn may still change (a countdown behind a screen that hides it).
+            ("label hidden", () => timer.SceneObject.SetActive(false)),
+            ("a hidden label's text, same runs", () => timer.text = "9:52"),
+            ("the label shown again", () => timer.SceneObject.SetActive(true)),
             ("texture", () => c.mainTexture = new Texture(4, 4, "other")),
             ("two changes in one frame", () => { a.color = Color.Black; c.color = Color.Gray; }),
             ("window", () => Screen.Width = 500),

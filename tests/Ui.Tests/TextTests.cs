@@ -38,6 +38,53 @@ public class TextTests
         Assert.Equal(limit > 0 ? expected : typed + typed, input.value);
     }
 
+    // The typing a field refuses is reported once per batch with its reason; what it takes still goes in.
+    [Theory]
+    [InlineData(0, "AB👍C", "ABC", UiInput.Refusal.Character)]
+    [InlineData(0, "가나", "", UiInput.Refusal.Character)]
+    [InlineData(3, "ABCD", "ABC", UiInput.Refusal.Full)]
+    [InlineData(3, "AB", "AB", UiInput.Refusal.None)]
+    public void Typing_the_field_refuses_is_reported_with_its_reason(int limit, string typed, string value, UiInput.Refusal reason)
+    {
+        using var s = new UiScene();
+        var (input, rec) = Field(s, limit);
+        input.characterValidator = r => r.Value < 128 && System.Text.Rune.IsLetterOrDigit(r);
+        input.onRefused.Add(new EventDelegate(rec, nameof(Recorder.Hit)));
+        s.Tap(0, 0);
+        s.Host.TypeText(typed);
+        s.Host.Step();
+        Assert.Equal(value, input.value);
+        Assert.Equal(reason == UiInput.Refusal.None ? 0 : 1, rec.Calls.Count(c => c == "hit"));
+        if (reason != UiInput.Refusal.None) Assert.Equal(reason, input.lastRefusal);
+    }
+
+    // A one-line field whose label keeps its width scrolls to the end of a long text; a freely growing label shows it all.
+    [Theory]
+    [InlineData(UiOverflow.ClampContent, true)]
+    [InlineData(UiOverflow.ResizeFreely, false)]
+    public void A_one_line_field_shows_the_end_of_a_text_longer_than_its_label(UiOverflow overflow, bool clipped)
+    {
+        using var s = new UiScene();
+        var (input, _) = Field(s, 0);
+        input.label!.overflow = overflow;
+        input.label.fontSize = 20;
+        input.label.width = 100;
+        s.Tap(0, 0);
+        const string typed = "SPRING-2027-RUN-ABCD";
+        s.Host.TypeText(typed);
+        s.Host.Step();
+        Assert.Equal(typed, input.value);
+        var shown = input.label.text;
+        Assert.EndsWith("|", shown);
+        if (clipped)
+        {
+            Assert.True(Platform.MeasureText(shown, 20).X <= 100, shown);
+            Assert.EndsWith(shown[..^1], typed);
+            Assert.True(shown.Length > 3, "too little shown: " + shown);
+        }
+        else Assert.Equal(typed + "|", shown);
+    }
+
     [Fact]
     public void Backspace_removes_a_whole_emoji_and_enter_submits_a_single_line_field()
     {

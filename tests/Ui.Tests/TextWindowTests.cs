@@ -4,7 +4,10 @@ using Tressvane.Engine.Raylib;
 
 namespace Tressvane.Ui.Tests;
 
-/// <summary>Labels drawn in the window: every kind of line break breaks, and kanji the Hangul font lacks still draw.</summary>
+/// <summary>
+/// Labels drawn in the window: every kind of line break breaks, kanji the Hangul font lacks still draw, and every
+/// letter of every language the game names draws as its own glyph, joined, reordered and marked as its script asks.
+/// </summary>
 public class TextWindowTests
 {
     // Pairs drawn side by side in cells of 180 x 300 design pixels: each left text must look exactly like its right.
@@ -15,7 +18,136 @@ public class TextWindowTests
     [WindowFact]
     public void Carriage_returns_break_lines_and_kanji_draw_as_themselves()
     {
-        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "TextBreaksAndKanji.png");
+        var cells = new List<string>();
+        foreach (var (t, same) in Pairs) { cells.Add(t); cells.Add(same); }
+        foreach (var k in Kanji) { cells.Add(k); cells.Add("?"); }
+        var shot = Draw("TextBreaksAndKanji.png", cells.Select((c, i) => (c, new Cell(20 + (i % 4) * 180, 20 + (i / 4) * 300, 180, 300))).ToList(), 80);
+
+        for (int p = 0; p < Pairs.Length; p++)
+        {
+            var text = shot.Ink(2 * p); var same = shot.Ink(2 * p + 1);
+            Assert.True(Lit(same) > 300, "nothing drawn for " + Pairs[p].Same);
+            Assert.Equal(2, text.Rows);
+            Assert.True(Differ(text, same) < 20, $"'{Pairs[p].Text.Replace("\r", "\\r").Replace("\n", "\\n")}' is not drawn as two plain lines");
+        }
+        for (int k = 0; k < Kanji.Length; k++)
+        {
+            var glyph = shot.Ink(4 + 2 * k); var question = shot.Ink(5 + 2 * k);
+            Assert.True(Lit(glyph) > 300, "nothing drawn for " + Kanji[k]);
+            Assert.True(Differ(glyph, question) > 300, $"'{Kanji[k]}' is drawn as the missing-glyph mark");
+        }
+    }
+
+    /// <summary>The Arabic name as the window must draw it (joined forms, in reading order) and as it must not (each letter alone).</summary>
+    private const string ArabicJoined = "\uFE8D\uFEDF\uFECC\uFEAE\uFE91\uFEF4\uFE94", ArabicApart = "\uFE8D\uFEDD\uFEC9\uFEAD\uFE8F\uFEF1\uFE93";
+    /// <summary>
+    /// Two letters, the first with combining marks, and the same two without them: the marks draw on their letter and
+    /// take no room, so the second letter stands where it stands without them.
+    /// </summary>
+    private static readonly (string Marked, string Bare)[] Marks = { ("न्न", "नन"), ("ที่ท", "ทท"), ("กุก", "กก") };
+
+    /// <summary>
+    /// Each language's own name, as the language list shows it: every letter is found in some font (none is
+    /// reported missing) and draws as a shape of its own, unlike every other letter; the Arabic name draws with its
+    /// joined forms; combining marks draw on their letters.
+    /// </summary>
+    [WindowFact]
+    public void Every_language_name_draws_with_its_own_letters()
+    {
+        var names = LanguageNames();
+        // Each letter alone, as the shaping hands it to the font (Arabic in its joined forms), except combining marks.
+        var letters = names.SelectMany(n => TextShaping.Shape(n)).Where(c => c > 127 && !IsMark(c)).Distinct().ToList();
+        var texts = new List<string>();
+        var cells = new List<Cell>();
+        for (int i = 0; i < letters.Count; i++) { texts.Add(char.ConvertFromUtf32(letters[i])); cells.Add(new Cell(20 + (i % 7) * 100, 20 + (i / 7) * 110, 100, 110)); }
+        int words = texts.Count, y = 20 + ((letters.Count + 6) / 7) * 110;
+        foreach (var t in new[] { names.Single(n => n.Contains('\u0627')), ArabicJoined, ArabicApart }) { texts.Add(t); cells.Add(new Cell(20, y, 680, 110)); y += 110; }
+        int marks = texts.Count;
+        for (int m = 0; m < Marks.Length; m++)
+        {
+            texts.Add(Marks[m].Marked); cells.Add(new Cell(20 + m * 230, y, 115, 130));
+            texts.Add(Marks[m].Bare); cells.Add(new Cell(135 + m * 230, y, 115, 130));
+        }
+        var missing = new List<string>();
+        void OnLog(LogEntry e) { if (e.Message.Contains("no font has a glyph", StringComparison.Ordinal)) lock (missing) missing.Add(e.Message); }
+        Log.MessageReceived += OnLog;
+        Shot shot;
+        try { shot = Draw("LanguageNames.png", texts.Zip(cells).ToList(), 64); }
+        finally { Log.MessageReceived -= OnLog; }
+
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+        var inks = Enumerable.Range(0, words).Select(shot.Ink).ToArray();
+        for (int i = 0; i < words; i++)
+        {
+            Assert.True(Lit(inks[i]) > 120, $"nothing drawn for U+{letters[i]:X4} '{texts[i]}'");
+            for (int j = 0; j < i; j++)
+                Assert.True(Differ(inks[i], inks[j]) > 30, $"U+{letters[i]:X4} '{texts[i]}' is drawn like U+{letters[j]:X4} '{texts[j]}'");
+        }
+        var (name, joined, apart) = (shot.Ink(words), shot.Ink(words + 1), shot.Ink(words + 2));
+        Assert.True(Differ(name, joined) < 20, "the Arabic name is not drawn with its joined forms in reading order");
+        Assert.True(Differ(name, apart) > 200, "the Arabic name is drawn letter by letter");
+        for (int m = 0; m < Marks.Length; m++)
+        {
+            var (marked, bare) = (shot.Ink(marks + 2 * m), shot.Ink(marks + 2 * m + 1));
+            Assert.True(Lit(marked) > Lit(bare) + 40, $"the mark of '{Marks[m].Marked}' is not drawn");
+            Assert.True(Math.Abs(marked.Right - bare.Right) <= 2 && Math.Abs(marked.Left - bare.Left) <= 2,
+                $"the mark of '{Marks[m].Marked}' moves the letter or stands beside it ({marked.Left}..{marked.Right} against {bare.Left}..{bare.Right})");
+        }
+    }
+
+    private static bool IsMark(int c) => System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.NonSpacingMark;
+
+    /// <summary>Row 0 of the game's lang table: each language's own name.</summary>
+    private static string[] LanguageNames()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tressvane.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        using var reader = new StreamReader(Path.Combine(dir!.FullName, "assets", "table", "lang.u8csv"));
+        var names = reader.ReadLine()!.Split(',');
+        Assert.Equal(16, names.Length);
+        return names;
+    }
+
+    private readonly record struct Cell(int X, int Y, int W, int H);
+
+    /// <summary>The lit pixels of one cell, with the columns its ink spans.</summary>
+    private sealed record Ink(bool[] Mask, int W, int H)
+    {
+        public int Left => Column(true);
+        public int Right => Column(false);
+        public int Rows { get { int n = 0; bool inside = false; for (int y = 0; y < H; y++) { bool any = false; for (int x = 0; x < W; x++) any |= Mask[y * W + x]; if (any && !inside) n++; inside = any; } return n; } }
+        private int Column(bool first)
+        {
+            for (int k = 0; k < W; k++)
+            {
+                int x = first ? k : W - 1 - k;
+                for (int y = 0; y < H; y++) if (Mask[y * W + x]) return x;
+            }
+            return -1;
+        }
+    }
+
+    private sealed record Shot(byte[] Px, int W, int H, List<Cell> Cells)
+    {
+        public Ink Ink(int i)
+        {
+            var c = Cells[i];
+            var mask = new bool[c.W * c.H];
+            for (int y = 0; y < c.H && c.Y + y < H; y++)
+                for (int x = 0; x < c.W && c.X + x < W; x++)
+                    mask[y * c.W + x] = Px[((c.Y + y) * W + c.X + x) * 4] > 128;
+            return new Ink(mask, c.W, c.H);
+        }
+    }
+
+    private static int Lit(Ink m) => m.Mask.Count(b => b);
+    private static int Differ(Ink a, Ink b) { int n = 0; for (int i = 0; i < a.Mask.Length; i++) if (a.Mask[i] != b.Mask[i]) n++; return n; }
+
+    /// <summary>White labels on the window's black, each with its top-left corner at its cell's (the window is the design size).</summary>
+    private static Shot Draw(string file, List<(string Text, Cell Cell)> labels, int fontSize)
+    {
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", file);
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
         var data = Path.Combine(Path.GetTempPath(), "tressvane-ui-text-" + Guid.NewGuid().ToString("N"));
@@ -28,49 +160,19 @@ public class TextWindowTests
             }, () =>
             {
                 var root = new SceneObject("UI Root").AddComponent<UiRoot>();
-                var cells = new List<string>();
-                foreach (var (t, same) in Pairs) { cells.Add(t); cells.Add(same); }
-                foreach (var k in Kanji) { cells.Add(k); cells.Add("?"); }
-                for (int i = 0; i < cells.Count; i++)
+                for (int i = 0; i < labels.Count; i++)
                 {
                     var l = new SceneObject("L" + i).AddComponent<UiLabel>();
                     l.SceneObject.SetParent(root.SceneObject, false);
-                    l.fontSize = 80; l.overflow = UiOverflow.ResizeFreely; l.color = Color.White; l.pivot = UiPivot.TopLeft;
-                    l.text = cells[i];
-                    l.Transform.LocalPosition = new Vector3(-340 + (i % 4) * 180, 620 - (i / 4) * 300, 0);
+                    l.fontSize = fontSize; l.overflow = UiOverflow.ResizeFreely; l.color = Color.White; l.pivot = UiPivot.TopLeft;
+                    l.text = labels[i].Text;
+                    l.Transform.LocalPosition = new Vector3(labels[i].Cell.X - 360, 640 - labels[i].Cell.Y, 0);
                 }
             });
             Assert.Equal(0, code);
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
-
         var px = ImageCodec.Decode(File.ReadAllBytes(shot), out int w, out int h);
-        // Ink of one cell as a mask of lit pixels, in cell coordinates (the window is the design size).
-        bool[] Cell(int i)
-        {
-            int x0 = 20 + (i % 4) * 180, y0 = 20 + (i / 4) * 300;
-            var mask = new bool[180 * 300];
-            for (int y = 0; y < 300 && y0 + y < h; y++)
-                for (int x = 0; x < 180 && x0 + x < w; x++)
-                    mask[y * 180 + x] = px[((y0 + y) * w + x0 + x) * 4] > 128;
-            return mask;
-        }
-        static int Lit(bool[] m) => m.Count(b => b);
-        static int Differ(bool[] a, bool[] b) { int n = 0; for (int i = 0; i < a.Length; i++) if (a[i] != b[i]) n++; return n; }
-        static int Rows(bool[] m) { int n = 0; bool inside = false; for (int y = 0; y < 300; y++) { bool any = false; for (int x = 0; x < 180; x++) any |= m[y * 180 + x]; if (any && !inside) n++; inside = any; } return n; }
-
-        for (int p = 0; p < Pairs.Length; p++)
-        {
-            var text = Cell(2 * p); var same = Cell(2 * p + 1);
-            Assert.True(Lit(same) > 300, "nothing drawn for " + Pairs[p].Same);
-            Assert.Equal(2, Rows(text));
-            Assert.True(Differ(text, same) < 20, $"'{Pairs[p].Text.Replace("\r", "\\r").Replace("\n", "\\n")}' is not drawn as two plain lines");
-        }
-        for (int k = 0; k < Kanji.Length; k++)
-        {
-            var glyph = Cell(4 + 2 * k); var question = Cell(5 + 2 * k);
-            Assert.True(Lit(glyph) > 300, "nothing drawn for " + Kanji[k]);
-            Assert.True(Differ(glyph, question) > 300, $"'{Kanji[k]}' is drawn as the missing-glyph mark");
-        }
+        return new Shot(px, w, h, labels.Select(l => l.Cell).ToList());
     }
 }

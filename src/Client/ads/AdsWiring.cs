@@ -56,11 +56,11 @@ public static class AdsWiring
         finally { once(false); }
     }
 
-    /// <summary>Attaches the refresher to a view object: its own view, or a cover view built into it.</summary>
+    /// <summary>Attaches the refresher to a view object: its own view, or a view built into it to fit its slot.</summary>
     public static bool AttachNative(SceneObject view, string place)
     {
         if (AdsManager.Current == null || !view.IsAlive()) return false;
-        var target = view.GetComponent<FbNativeAdTarget>() ?? NativeAdLayouts.BuildCover(view);
+        var target = view.GetComponent<FbNativeAdTarget>() ?? NativeAdLayouts.BuildForSlot(view);
         FbNativeAdObject.Attach(target, place);
         return true;
     }

@@ -17,27 +17,76 @@ public static class NativeAdLayouts
     private static readonly Layout CoverLayout = new(600, 520, new(-238, 190), 96, new(-175, 212), 34, 170, 24, 380, new(170, -215), new(220, 70), 30, new(272, 232), 32, 40);
     private static readonly Layout BannerLayout = new(660, 140, new(-265, 0), 104, new(-195, 22), 30, -22, 22, 300, new(220, 0), new(170, 66), 28, new(310, 50), 28, 36);
 
+    /// <summary>
+    /// A view built into a screen's slot: the object's own widget (a card or a bare widget) gives the slot's size; a
+    /// slot at least two and a half times as wide as it is high takes the banner-shaped view, any other the cover
+    /// view, each scaled down to fit the slot. An object without a widget takes the cover view at its own size.
+    /// </summary>
+    public static FbNativeAdKitView BuildForSlot(SceneObject host)
+    {
+        var slot = host.GetComponent<UiWidget>();
+        int depth = slot?.depth + 1 ?? 0;
+        bool banner = slot != null && slot.width >= 2.5f * slot.height;
+        FbNativeAdKitView view = banner ? BuildBanner(host, depth) : BuildCover(host, depth);
+        if (slot != null && slot.width > 0 && slot.height > 0)
+        {
+            var l = banner ? BannerLayout : CoverLayout;
+            float scale = MathF.Min(1f, MathF.Min(slot.width / (float)l.Width, slot.height / (float)l.Height));
+            view.ViewRoot!.Transform.LocalScale = new Vector3(scale, scale, 1);
+        }
+        return view;
+    }
+
     /// <summary>A cover view (600 wide): icon, title, social line, cover picture, call to action and the ad-choices mark.</summary>
     public static FbNativeAdCoverKit BuildCover(SceneObject host, int depth = 0)
     {
         var view = Build<FbNativeAdCoverKit>(host, CoverLayout, depth, out var root);
-        var coverObj = Node(root, "Cover", 0, -20);
-        view.CoverTexture = Texture(coverObj, 560, 293, depth + 1);
-        view.CoverTextureButton = Clickable(coverObj, 560, 293);
-        Label(root, "AdTag", "Sponsored", 22, Quiet, -200, -215, depth + 1, 180, UiAlignment.Left);
+        (view.CoverTexture, view.CoverTextureButton) = CoverParts(root, depth);
         return view;
     }
 
+    /// <summary>
+    /// The cover view of the rectangle kind, looking as the kit's cover view does: its rectangle is the object's own
+    /// widget (one of the cover's size is added when the object has none), taken when the view is made.
+    /// </summary>
+    public static FbNativeAdCoverCanvas BuildCoverCanvas(SceneObject host, int depth = 0)
+    {
+        if (host.GetComponent<UiWidget>() == null)
+        {
+            var rect = host.AddComponent<UiWidget>();
+            rect.width = CoverLayout.Width;
+            rect.height = CoverLayout.Height;
+        }
+        var view = Build<FbNativeAdCoverCanvas>(host, CoverLayout, depth, out var root);
+        (view.CoverTexture, view.CoverTextureButton) = CoverParts(root, depth);
+        return view;
+    }
+
+    private static (UiTexture, UiButton) CoverParts(SceneObject root, int depth)
+    {
+        var coverObj = Node(root, "Cover", 0, -20);
+        var cover = Texture(coverObj, 560, 293, depth + 1);
+        var button = Clickable(coverObj, 560, 293);
+        Label(root, "AdTag", "Sponsored", 22, Quiet, -200, -215, depth + 1, 180, UiAlignment.Left);
+        return (cover, button);
+    }
+
     /// <summary>A banner-shaped view (660 by 140): icon, title, social line, call to action and the ad-choices mark.</summary>
-    public static FbNativeAdBannerKit BuildBanner(SceneObject host, int depth = 0) => Build<FbNativeAdBannerKit>(host, BannerLayout, depth, out _);
+    public static FbNativeAdBannerKit BuildBanner(SceneObject host, int depth = 0)
+    {
+        var view = Build<FbNativeAdBannerKit>(host, BannerLayout, depth, out var root);
+        Label(root, "AdTag", "Sponsored", 18, Quiet, BannerLayout.Title.X, -52, depth + 1, 160, UiAlignment.Left);
+        return view;
+    }
 
     /// <summary>The parts both views have, laid out as the layout says, on a "ViewRoot" child of the host.</summary>
-    private static T Build<T>(SceneObject host, Layout l, int depth, out SceneObject root) where T : FbNativeAdKitView, new()
+    private static T Build<T>(SceneObject host, Layout l, int depth, out SceneObject root) where T : FbNativeAdContentView, new()
     {
         var view = host.AddComponent<T>();
         root = Node(host, "ViewRoot", 0, 0);
         view.ViewRoot = root;
-        view.BackgroundSprite = Sprite(root, "Background", "panel_inner", l.Width, l.Height, depth);
+        var background = Sprite(root, "Background", "panel_inner", l.Width, l.Height, depth);
+        if (view is FbNativeAdKitView kit) kit.BackgroundSprite = background;
         var iconObj = Node(root, "Icon", l.Icon.X, l.Icon.Y);
         view.IconTexture = Texture(iconObj, l.IconSize, l.IconSize, depth + 1);
         view.IconTextureButton = Clickable(iconObj, l.IconSize, l.IconSize);

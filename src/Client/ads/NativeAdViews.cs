@@ -180,10 +180,12 @@ public sealed class FbNativeAdObject : Component
     }
 }
 
-/// <summary>A native-ad view made of the widget kit's widgets; the cover kind adds the cover picture.</summary>
-public abstract class FbNativeAdKitView : FbNativeAdTarget
+/// <summary>
+/// What every native-ad view shows of an ad: the title, the social line, the icon, the call to action with its label
+/// and the ad-choices mark, each bound to the ad's click actions.
+/// </summary>
+public abstract class FbNativeAdContentView : FbNativeAdTarget
 {
-    public UiSprite? BackgroundSprite;
     public UiLabel? TitleLabel;
     public UiTexture? IconTexture;
     public UiLabel? MessageLabel;
@@ -193,19 +195,14 @@ public abstract class FbNativeAdKitView : FbNativeAdTarget
     public UiTexture? AdChoicesTexture;
     public UiButton? IconTextureButton;
 
-    public override float GetWidth() => BackgroundSprite?.width ?? 0;
-    public override float GetHeight() => BackgroundSprite?.height ?? 0;
-    public override Vector3 GetBottomLeft() => BackgroundSprite?.worldCorners[0] ?? Vector3.Zero;
-    public override Vector3 GetTopRight() => BackgroundSprite?.worldCorners[2] ?? Vector3.Zero;
-    public override Rect GetScreenSize(IAdCamera targetCamera) => targetCamera.PixelRect;
-    public override Vector3 GetRotation() => Transform.LocalEulerAngles;
-
+    /// <summary>Whether every panel on the view's own object is opaque enough (true without panels).</summary>
     public override bool CheckAlpha(float minAlpha)
     {
         foreach (var p in SceneObject.GetComponents<UiPanel>()) if (p.alpha < minAlpha) return false;
         return true;
     }
 
+    /// <summary>Replaces a button's click handlers with the ad's action.</summary>
     protected static void Bind(UiButton? b, Action action)
     {
         if (b == null) return;
@@ -217,15 +214,28 @@ public abstract class FbNativeAdKitView : FbNativeAdTarget
     public override void OnTitleChanged(string title) { if (TitleLabel != null) TitleLabel.text = title; }
     public override void OnSocialContextChanged(string socialContext) { if (MessageLabel != null) MessageLabel.text = socialContext; }
     public override void OnButtonLabelChanged(string buttonLabel) { if (ActionButtonLabel != null) ActionButtonLabel.text = buttonLabel; }
+    public override void OnIconTextureChanged(Texture? icon) { if (IconTexture != null) IconTexture.mainTexture = icon; }
     public override void OnAdChoicesTextureChanged(Texture? adChoices) { if (AdChoicesTexture != null) AdChoicesTexture.mainTexture = adChoices; }
     protected override IEnumerable<Texture?> ShownTextures => new[] { IconTexture?.mainTexture, AdChoicesTexture?.mainTexture };
+}
+
+/// <summary>A native-ad view made of the widget kit's widgets, measured by its background; the cover kind adds the cover picture.</summary>
+public abstract class FbNativeAdKitView : FbNativeAdContentView
+{
+    public UiSprite? BackgroundSprite;
+
+    public override float GetWidth() => BackgroundSprite?.width ?? 0;
+    public override float GetHeight() => BackgroundSprite?.height ?? 0;
+    public override Vector3 GetBottomLeft() => BackgroundSprite?.worldCorners[0] ?? Vector3.Zero;
+    public override Vector3 GetTopRight() => BackgroundSprite?.worldCorners[2] ?? Vector3.Zero;
+    public override Rect GetScreenSize(IAdCamera targetCamera) => targetCamera.PixelRect;
+    public override Vector3 GetRotation() => Transform.LocalEulerAngles;
 }
 
 /// <summary>The banner-shaped native-ad view, without a cover.</summary>
 public sealed class FbNativeAdBannerKit : FbNativeAdKitView
 {
     public override void OnButtonActionChanged(Action action) { Bind(ActionButton, action); Bind(IconTextureButton, action); }
-    public override void OnIconTextureChanged(Texture? icon) { if (IconTexture != null) IconTexture.mainTexture = icon; }
 }
 
 /// <summary>The native-ad view with a cover picture; its icon and icon button are optional.</summary>
@@ -241,7 +251,51 @@ public sealed class FbNativeAdCoverKit : FbNativeAdKitView
         Bind(CoverTextureButton, action);
     }
 
-    public override void OnIconTextureChanged(Texture? icon) { if (IconTexture != null) IconTexture.mainTexture = icon; }
+    public override void OnCoverTextureChanged(Texture? cover) { if (CoverTexture != null) CoverTexture.mainTexture = cover; }
+    protected override IEnumerable<Texture?> ShownTextures => base.ShownTextures.Append(CoverTexture?.mainTexture);
+}
+
+/// <summary>
+/// The cover view laid out as a rectangle of its own, the kind that canvas-based screens use: it is measured by its own
+/// widget's rectangle (taken when the view is made), its corners are its position less and plus half that rectangle,
+/// the screen it is checked against is the camera's pixel rectangle in dots, and the panels on its object stand for
+/// its canvas groups. A click on the call to action, the icon or the cover opens the ad.
+/// </summary>
+public sealed class FbNativeAdCoverCanvas : FbNativeAdContentView
+{
+    public UiTexture? CoverTexture;
+    public UiButton? CoverTextureButton;
+    private UiWidget? _tf;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _tf = GetComponent<UiWidget>();
+    }
+
+    private Transform Rect => _tf?.Transform ?? Transform;
+
+    public override float GetWidth() => _tf?.width ?? 0;
+    public override float GetHeight() => _tf?.height ?? 0;
+    public override Vector3 GetBottomLeft() => Rect.Position - new Vector3(GetWidth() / 2, GetHeight() / 2, 0);
+    public override Vector3 GetTopRight() => Rect.Position + new Vector3(GetWidth() / 2, GetHeight() / 2, 0);
+
+    public override Rect GetScreenSize(IAdCamera targetCamera)
+    {
+        var r = targetCamera.PixelRect;
+        float dpi = Screen.Dpi;
+        return new Rect(r.X * dpi, r.Y * dpi, r.Width * dpi, r.Height * dpi);
+    }
+
+    public override Vector3 GetRotation() => Rect.LocalEulerAngles;
+
+    public override void OnButtonActionChanged(Action action)
+    {
+        Bind(ActionButton, action);
+        Bind(IconTextureButton, action);
+        Bind(CoverTextureButton, action);
+    }
+
     public override void OnCoverTextureChanged(Texture? cover) { if (CoverTexture != null) CoverTexture.mainTexture = cover; }
     protected override IEnumerable<Texture?> ShownTextures => base.ShownTextures.Append(CoverTexture?.mainTexture);
 }

@@ -17,8 +17,8 @@ public static class OfferwallList
     /// <summary>The store type the list is asked for: "apple" on iPhone, "google" on Android, empty elsewhere.</summary>
     public static string StoreType => Platform.Kind switch { RuntimePlatform.IPhone => "apple", RuntimePlatform.Android => "google", _ => "" };
 
-    /// <summary>One title: its store id and its picture address.</summary>
-    public readonly record struct Title(string StoreId, string PictureUrl);
+    /// <summary>One title: its store id and its picture address, and the game's name (the row's first field).</summary>
+    public readonly record struct Title(string StoreId, string PictureUrl, string Name = "");
 
     /// <summary>
     /// Brings the stored list up to date; <paramref name="done"/> gets true when rows may be built from the store
@@ -33,17 +33,15 @@ public static class OfferwallList
             done(true);
             yield break;
         }
-        var sender = new ScriptNet();
-        var slot = new Net_ST.QueueObj();
-        net.OfferWall_ver(sender);
-        yield return owner.StartTask(net.Receive_Coroutine(sender, slot));
+        // Each request waits for its own reply: a late version reply can never be taken for the list.
+        var slot = net.OfferWall_ver(new ScriptNet());
+        yield return owner.StartTask(net.Receive_Coroutine(slot));
         string version = "";
-        if (slot.m_msg_receive != null) { slot.m_msg_receive.NextToken(); version = slot.m_msg_receive.NextToken(); }
+        if (slot.IsError == Net_ST.QueueObj.ERR_TYPE.NONE && slot.m_msg_receive != null) { slot.m_msg_receive.NextToken(); version = slot.m_msg_receive.NextToken(); }
         if (version == Net_ST.LOADTEXT(VerKey, "")) { done(true); yield break; }
         string request = "offerwall||list|" + StoreType;
-        net.OfferWall_list(sender, StoreType);
-        slot = new Net_ST.QueueObj();
-        yield return owner.StartTask(net.Receive_Coroutine(sender, slot));
+        slot = net.OfferWall_list(new ScriptNet(), StoreType);
+        yield return owner.StartTask(net.Receive_Coroutine(slot));
         if (slot.IsError != Net_ST.QueueObj.ERR_TYPE.NONE || slot.m_msg_receive == null)
         {
             Log.Error("네트워크 에러 " + errorTag + ": " + slot.m_netType + "[" + request + "]");
@@ -67,12 +65,12 @@ public static class OfferwallList
         count = r.RowsHeld(count, 5);
         for (int i = 0; i < count; i++)
         {
-            r.NextToken();
+            string name = r.NextToken();
             string id = r.NextToken();
             r.NextToken();
             string url = r.NextToken();
             r.NextToken();
-            list.Add(new Title(id, url));
+            list.Add(new Title(id, url, name));
         }
         return list;
     }

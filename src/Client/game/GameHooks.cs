@@ -1,6 +1,7 @@
 using System.Collections;
 using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
+using Tressvane.Ui;
 
 namespace Tressvane.Client.Game;
 
@@ -21,8 +22,20 @@ public static class GameHooks
     /// <summary>The interstitial's show task with a place label, or none when there is no ad.</summary>
     public static Func<string, IEnumerator?> Interstitial { get; set; } = _ => null;
 
-    /// <summary>Shows a rewarded video with a place label and answers whether it was watched to the end.</summary>
-    public static Action<string, Action<bool>> RewardedVideo { get; set; } = (_, done) => done(true);
+    /// <summary>
+    /// Shows a rewarded video with a place label and answers whether it was watched to the end. Until the ad manager
+    /// wires its own there is no video to watch, so the answer is "not watched": no reward without a video.
+    /// </summary>
+    public static Action<string, Action<bool>> RewardedVideo { get; set; } = NoVideo;
+
+    private static void NoVideo(string place, Action<bool> done) => done(false);
+
+    /// <summary>The hooks a bare run starts with (a test process wires many clients).</summary>
+    internal static void ResetForTests()
+    {
+        RewardedVideo = NoVideo;
+        Interstitial = _ => null;
+    }
 
     /// <summary>The place label the game's rewarded videos report.</summary>
     public const string RewardPlace = "동영상 광고 - 무료상자 Time";
@@ -50,6 +63,9 @@ public static class GameText
 {
     /// <summary>The translation of a Korean source text (the text itself when there is none).</summary>
     public static Func<string, string> Trans { get; set; } = s => s;
+
+    /// <summary>Makes a label show its caption, and any text put into it later, in the player's language.</summary>
+    public static Action<UiLabel> Localize { get; set; } = _ => { };
 
     /// <summary>Whether the back key was pressed for this popup in this frame (it must be the front-most one).</summary>
     public static Func<Component, bool> IsPressBack { get; set; } = DefaultPressBack;

@@ -70,6 +70,7 @@ public static class GameUi
         var shadow = Label(parent, "Label_TitleShadow", text, size, pos + new Vector2(2, -3), Color.FromRgb(40, 20, 70, 150), depth);
         var title = Label(parent, "Label_Title", text, size, pos, Color.White, depth + 1);
         title.SceneObject.AddComponent<TextFollower>().Copy = shadow;
+        GameText.Localize(title);
         return title;
     }
 
@@ -81,7 +82,7 @@ public static class GameUi
         var b = bg.SceneObject.AddComponent<UiButton>();
         b.onClick.Add(new EventDelegate { Target = target, Method = method });
         // White reads on the coloured faces; the light grey face takes dark ink.
-        if (caption.Length > 0) Label(bg.SceneObject, "Label", caption, fontSize, new Vector2(0, 4), face == "button_gray" ? Ink : Color.White, depth + 1, width: w - 16);
+        if (caption.Length > 0) GameText.Localize(Label(bg.SceneObject, "Label", caption, fontSize, new Vector2(0, 4), face == "button_gray" ? Ink : Color.White, depth + 1, width: w - 16));
         return b;
     }
 

@@ -18,6 +18,7 @@ public static class GameWiring
         GameOptions.Bgm = () => STD.I.OPTION_BGM;
         GameOptions.Fx = () => STD.I.OPTION_FX;
         GameText.Trans = STM.Trans;
+        GameText.Localize = label => label.SceneObject.AddComponent<Framework.LocalizationLabelExtension>();
         GameText.IsPressBack = c => STM.Is_PRESS_BACK(c);
         GameHooks.PopupOk = (s, p, title, text, method, tag) => STM.PopupOk(s, p, title, text, method, tag);
         GameHooks.PopupYesNo = (s, p, title, text, method, ok, cancel) => STM.PopupYesNo(s, p, title, text, method, ok, string.IsNullOrEmpty(cancel) ? null : method, string.IsNullOrEmpty(cancel) ? null : cancel);

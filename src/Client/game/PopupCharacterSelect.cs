@@ -18,7 +18,7 @@ public sealed class PopupCharacterSelect : GamePopup
         var o = p.SceneObject;
         GameUi.Sprite(o, "Bg", "panel", 640, 940, new Vector2(0, -20), GameUi.Cream, 1);
         GameUi.Sprite(o, "Header", "header", 440, 96, new Vector2(0, 440), Color.White, 2);
-        GameUi.Title(o, "캐릭터 선택", 42, new Vector2(0, 444), 3);
+        GameUi.Title(o, "캐릭터", 42, new Vector2(0, 444), 3);
         p._frame = GameUi.Node(o, "Sprite_<#110>프레임", new Vector2(0, 40));
         GameUi.Button(o, "Btn_Close", "button_red", "닫기", 240, 84, new Vector2(0, -420), p, nameof(Close), 20, 30);
         p.Init();

@@ -22,6 +22,13 @@ public enum MSG_TYPE
     SERVER_CONNECT = 100,
     SERVER_NOTFOUND = 101,
     SERVER_ALERT = 102,
+    /// <summary>
+    /// The client's own report (never on the wire): a request that spends or grants went out and its reply never came
+    /// (its link ended or its reply time ran out), so it was not sent again and its outcome was read back after the next
+    /// login. The reader's field is "ok" when the wallet, inventory and the rest now hold what the server holds, "fail"
+    /// when they could not be read back.
+    /// </summary>
+    REQUEST_UNKNOWN = 103,
     SERVER_MSG_BAD_CHUNK = 1000,
     SERVER_MSG_TYPE_NOT_FOUND = 1001,
     SERVER_MSG_EMPTY_PACKET = 1002,
@@ -43,6 +50,13 @@ public enum MSG_TYPE
 }
 
 public enum SOCKET_STATE { DISCONNECT = 0, CONNECTING = 1, MSGREADY = 2, MSGWAITING = 3 }
+
+/// <summary>What kind of message a receiver got.</summary>
+public static class MsgKinds
+{
+    /// <summary>The socket's state reports and system messages: they go to the last sender and answer no request.</summary>
+    public static bool IsReport(MSG_TYPE t) => t is >= MSG_TYPE.SOCKET_DISCONNECT and <= MSG_TYPE.SOCKET_MSGWAITING or MSG_TYPE.SERVER_CONNECT or MSG_TYPE.SERVER_NOTFOUND;
+}
 
 /// <summary>Every component that sends requests or listens for pushes.</summary>
 public interface NetEventReceiver

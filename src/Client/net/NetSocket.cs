@@ -24,8 +24,18 @@ public sealed class NetSocket : Component
     /// </summary>
     public double ConnectTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>Real seconds a sent request may wait for its reply; then the link is dropped and the request goes out again after the next greeting.</summary>
+    /// <summary>
+    /// Real seconds a sent request may wait for its reply; then the link is dropped. What becomes of the request is the
+    /// queue's business (<see cref="Net_ST"/>): a read goes out again after the next greeting, a request that spends or
+    /// grants does not.
+    /// </summary>
     public double ReplyTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>
+    /// The longest message the client takes, in bytes. A server that sends more without its NUL (a broken or hostile
+    /// peer) would otherwise grow the receive buffer without end; the link is dropped instead.
+    /// </summary>
+    public int MaxMessageBytes { get; set; } = 1 << 20;
 
     /// <summary>The name lookup of an attempt; it runs on a worker, never on the frame loop.</summary>
     public Func<string, CancellationToken, Task<IPAddress[]>> Resolver { get; set; } = Dns.GetHostAddressesAsync;
@@ -35,6 +45,9 @@ public sealed class NetSocket : Component
         public MSG_TYPE m_type;
         public string m_msg;
     }
+
+    /// <summary>A whole message as received, with the link (connection attempt) it came in on.</summary>
+    public readonly record struct Received(int Link, string Text);
 
     private readonly object _lock = new();
     private int _state;
@@ -51,13 +64,22 @@ public sealed class NetSocket : Component
     public readonly List<byte> m_MergeBuff = new();
     public float m_dtStack_heart;
     public float m_dtStack_connect;
-    public readonly List<string> m_MSG = new();
+    public readonly List<Received> m_MSG = new();
     public string m_URL = "";
     public readonly List<MSG_QUEUE_OBJ> m_List_MSG_queue = new();
 
     private readonly List<MSG_QUEUE_OBJ> _posted = new();
-    // Bumped by every attempt and every close: a worker whose number is no longer current has been abandoned.
+    // Bumped by every attempt and every close: a worker whose number is no longer current has been abandoned. The
+    // number of an attempt names its link: every message is kept with the link it came in on.
     private int _attempt;
+    // The link whose greeting was handed on last: until its greeting, nothing else of a link is read.
+    private int _greetedLink;
+    // Bytes of m_MergeBuff already searched for a NUL: a long message is scanned once, not again at every receive.
+    private int _scanned;
+    // Connection attempts that failed, and how many of them the per-frame step has seen: an attempt that failed is
+    // seen as failed (the state reads DISCONNECT) for one whole frame before the next one starts.
+    private int _failures;
+    private int _failuresSeen;
     private long _connectStarted;
     private long _requestSent;
     private static int ServerChunk => G.BuildSettings?.ServerChunk ?? 0;
@@ -85,7 +107,7 @@ public sealed class NetSocket : Component
             // Half-received bytes of an earlier link must never be glued onto this one; whole messages already
             // received stay, since each answers a request that the server has carried out.
             m_MergeBuff.Clear();
-            _fromEarlierLinks = m_MSG.Count;
+            _scanned = 0;
             attempt = ++_attempt;
             Volatile.Write(ref _inFlight, attempt);
             _connectStarted = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -110,8 +132,33 @@ public sealed class NetSocket : Component
     }
 
     private int _inFlight;
-    // How many of the messages at the front of m_MSG came in on links that have since ended.
-    private int _fromEarlierLinks;
+
+    /// <summary>How many connection attempts have failed so far (refused, timed out, no greeting in time).</summary>
+    public int ConnectFailures => Volatile.Read(ref _failures);
+
+    /// <summary>The link that is greeted and takes requests now, or 0 while there is none.</summary>
+    public int ReadyLink
+    {
+        get
+        {
+            lock (_lock)
+                return STATE is SOCKET_STATE.MSGREADY or SOCKET_STATE.MSGWAITING && _greetedLink == _attempt ? _attempt : 0;
+        }
+    }
+
+    /// <summary>
+    /// Whether a link has ended for good: it is no longer the current one (closed, failed or replaced) and every
+    /// message that came in on it has been handed on.
+    /// </summary>
+    public bool LinkEnded(int link)
+    {
+        lock (_lock)
+        {
+            if (link == _attempt) return false;
+            foreach (var m in m_MSG) if (m.Link == link) return false;
+            return true;
+        }
+    }
 
     /// <summary>
     /// True from the start of an attempt until it has failed or something (normally the greeting) has come in on it
@@ -175,7 +222,7 @@ public sealed class NetSocket : Component
                     CloseLocked();
                     return;
                 }
-                Frame(n);
+                Frame(n, attempt);
             }
         }
     }
@@ -187,6 +234,7 @@ public sealed class NetSocket : Component
         {
             if (attempt != _attempt) return;
             _attempt++;
+            _failures++;
             STATE = SOCKET_STATE.DISCONNECT;
             DropSocket(Sock);
             Sock = null;
@@ -223,26 +271,39 @@ public sealed class NetSocket : Component
 
     private static double SecondsSince(long timestamp) => System.Diagnostics.Stopwatch.GetElapsedTime(timestamp).TotalSeconds;
 
-    /// <summary>Splits the received bytes at NUL; whole messages go on, a trailing piece waits for the next receive.</summary>
-    private void Frame(int count)
+    /// <summary>
+    /// Splits the received bytes at NUL; whole messages go on, a trailing piece waits for the next receive. Only the
+    /// bytes not yet searched are scanned (the lock that the frame loop also takes is held for the new bytes only), and
+    /// a piece that outgrows the message limit ends the link.
+    /// </summary>
+    private void Frame(int count, int link)
     {
-        for (int i = 0; i < count; i++) m_MergeBuff.Add(m_byBuff[i]);
+        m_MergeBuff.AddRange(m_byBuff.AsSpan(0, count));
+        var bytes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_MergeBuff);
         int start = 0;
-        for (int i = 0; i < m_MergeBuff.Count; i++)
+        for (int i = _scanned; i < bytes.Length; i++)
         {
-            if (m_MergeBuff[i] != 0) continue;
-            Parseing(Encoding.UTF8.GetString(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_MergeBuff).Slice(start, i - start)));
+            if (bytes[i] != 0) continue;
+            Parseing(Encoding.UTF8.GetString(bytes.Slice(start, i - start)), link);
             start = i + 1;
         }
         if (start > 0) m_MergeBuff.RemoveRange(0, start);
+        _scanned = m_MergeBuff.Count;
+        if (m_MergeBuff.Count > MaxMessageBytes)
+        {
+            Log.Warning("a message of more than " + MaxMessageBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes without its end: the link is dropped");
+            m_MergeBuff.Clear();
+            _scanned = 0;
+            CloseLocked();
+        }
     }
 
-    private void Parseing(string text)
+    private void Parseing(string text, int link)
     {
         if (text.Length == 0 || text == "!") return;
         EditorLog("서버:" + text);
         if (text == "bye") return;
-        m_MSG.Add(text);
+        m_MSG.Add(new Received(link, text));
     }
 
     /// <summary>Sends one message; returns the command word when a check value was filled in, else the empty text.</summary>
@@ -294,6 +355,8 @@ public sealed class NetSocket : Component
     {
         if (STATE == SOCKET_STATE.DISCONNECT && Sock == null) return;
         _attempt++;
+        m_MergeBuff.Clear();
+        _scanned = 0;
         DropSocket(Sock);
         Sock = null;
         STATE = SOCKET_STATE.DISCONNECT;
@@ -345,11 +408,17 @@ public sealed class NetSocket : Component
         else if (sock == null || !sock.Connected) STATE = SOCKET_STATE.DISCONNECT;
         if (STATE == SOCKET_STATE.MSGWAITING && SecondsSince(_requestSent) > ReplyTimeoutSeconds)
         {
-            // A server that stopped answering: a fresh link resends the request that is still at the head of the queue.
+            // A server that stopped answering: the link goes, and with it any reply that might still come on it, so that
+            // a late reply can never be taken for the answer to a later request.
             Log.Warning("no reply within " + ReplyTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s: reconnecting");
             CloseSocket();
         }
-        if (STATE == SOCKET_STATE.DISCONNECT && m_dtStack_connect < 0)
+        // An attempt that failed since the last step leaves the state at DISCONNECT for this whole frame, so that every
+        // step waiting on the connection sees the failure before the next attempt starts.
+        int failures = ConnectFailures;
+        bool failedJustNow = failures != _failuresSeen;
+        _failuresSeen = failures;
+        if (STATE == SOCKET_STATE.DISCONNECT && m_dtStack_connect < 0 && !failedJustNow)
         {
             Connect();
             m_dtStack_connect = ReconnectSeconds;
@@ -373,19 +442,17 @@ public sealed class NetSocket : Component
                 m_dtStack_heart = 0;
             }
         }
-        string? msg = null;
-        bool earlier = false;
+        Received? next = null;
         lock (_lock)
         {
             if (m_MSG.Count > 0)
             {
-                msg = m_MSG[0];
+                next = m_MSG[0];
                 m_MSG.RemoveAt(0);
-                earlier = _fromEarlierLinks > 0;
-                if (earlier) _fromEarlierLinks--;
             }
         }
-        if (msg != null) HandOn(net, msg, earlier);
+        if (next is { } got) HandOn(net, got.Text, got.Link);
+        net.Step();
 
         if (STATE == SOCKET_STATE.MSGREADY) net.Get_Sand_Msg();
         if (STATE != m_backupSS)
@@ -395,30 +462,41 @@ public sealed class NetSocket : Component
         }
     }
 
-    private void HandOn(Net_ST net, string msg, bool fromEarlierLink)
+    private void HandOn(Net_ST net, string msg, int link)
     {
+        bool current;
+        lock (_lock) current = link == _attempt;
         if (msg.Length >= 8 && msg.StartsWith("CHUNK|", StringComparison.Ordinal))
         {
             // The key of a link that has ended would check nothing on the current one.
-            if (fromEarlierLink) return;
+            if (!current) return;
             // A key that is no 16-bit decimal number is dropped and changes nothing.
             if (!ushort.TryParse(msg.AsSpan(6), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var key)) return;
             EditorLog("청크:" + msg);
             ChunkKey = key;
+            lock (_lock) _greetedLink = link;
             STATE = SOCKET_STATE.MSGREADY;
             net.SYSTEM_MESSAGE(MSG_TYPE.SERVER_CONNECT, "");
+            return;
+        }
+        // Until its greeting a link speaks nothing the client reads: bytes before it are no reply to any request
+        // (they must not answer one, nor log the player out) and no push.
+        if (link != Volatile.Read(ref _greetedLink))
+        {
+            Log.Warning("a message before the greeting was dropped (" + msg.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)");
+            return;
         }
         // Pushes are told by their first field only: a reply may well carry such words inside a nickname or a mail text.
-        else if (msg.StartsWith("ALERT|", StringComparison.Ordinal))
+        if (msg.StartsWith("ALERT|", StringComparison.Ordinal))
             net.SYSTEM_MESSAGE(MSG_TYPE.SERVER_ALERT, After(msg, "ALERT|"));
         else if (msg.StartsWith("PVP_M|", StringComparison.Ordinal))
             net.SYSTEM_MESSAGE(MSG_TYPE.PVP_MSG, After(msg, "PVP_M|"));
         else
         {
-            // A reply that came in on a link which has since ended answers its request all the same; it does not
-            // make a link that is still being set up look ready.
-            if (!fromEarlierLink) STATE = SOCKET_STATE.MSGREADY;
-            net.Receive_Parse(msg);
+            // A reply that came in on a link which has since ended answers the request that went out on that link; it
+            // does not make a link that is still being set up look ready.
+            if (current) STATE = SOCKET_STATE.MSGREADY;
+            net.Receive_Parse(msg, link);
         }
     }
 

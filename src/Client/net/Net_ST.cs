@@ -11,16 +11,56 @@ namespace Tressvane.Client.Net;
 /// </summary>
 public sealed partial class Net_ST
 {
-    /// <summary>One request and, once answered, its reply.</summary>
+    /// <summary>
+    /// One request and, once answered, its reply. The slot knows its own life: queued, sent (with the link it went out
+    /// on), answered, outcome unknown (read back after the next login), read back, or given up.
+    /// </summary>
     public sealed class QueueObj
     {
         public enum ERR_TYPE { NONE = 0, ERR = 1, MSG = 2 }
+
+        public enum LIFE
+        {
+            /// <summary>Waiting to go out (also again, for a read whose link ended before its reply).</summary>
+            QUEUED = 0,
+            /// <summary>On the wire, on the link <see cref="m_link"/>; its reply has not come.</summary>
+            SENT = 1,
+            /// <summary>Its reply came and was delivered.</summary>
+            ANSWERED = 2,
+            /// <summary>It spends or grants, went out, and its link ended or its reply time ran out: it is not sent again; the state is read back after the next login.</summary>
+            UNKNOWN = 3,
+            /// <summary>An unknown outcome whose read-back has ended; the caches hold what the server holds (or the read-back failed).</summary>
+            READ_BACK = 4,
+            /// <summary>Never answered: its tries (or its wait for a link) ran out; the queue moved on.</summary>
+            GIVEN_UP = 5,
+        }
 
         public ERR_TYPE IsError;
         public NetEventReceiver? m_sender;
         public MSG_TYPE m_netType;
         public string m_msg_sand = "";
         public MSG_paser? m_msg_receive;
+
+        public LIFE m_life;
+        /// <summary>The link the request went out on last; 0 while it never went out.</summary>
+        public int m_link;
+        /// <summary>How many times it went out.</summary>
+        public int m_tries;
+        /// <summary>It spends or grants value: it goes out at most once.</summary>
+        public bool m_atMostOnce;
+        /// <summary>The reads that tell what the server holds when the outcome is unknown.</summary>
+        internal (MSG_TYPE Type, string Text)[] m_readBack = Array.Empty<(MSG_TYPE, string)>();
+        internal List<QueueObj>? m_readSlots;
+        /// <summary>The unknown request this read answers for.</summary>
+        internal QueueObj? m_readBackOf;
+        /// <summary>Requests of the same read, asked for while this one was still queued: they share its answer.</summary>
+        internal List<QueueObj>? m_followers;
+        /// <summary>Real seconds spent waiting for a link (queued, or unknown before its read-back).</summary>
+        internal double m_waited;
+        internal bool m_delivered;
+        // Where the reply's first payload field starts (receivers may have read on since).
+        internal int m_replyAt;
+        private List<Action<QueueObj>>? _then;
 
         public QueueObj() { }
         public QueueObj(NetEventReceiver? sender, MSG_TYPE type, string text) { Init(sender, type, text); }
@@ -42,10 +82,51 @@ public sealed partial class Net_ST
             m_msg_receive = other.m_msg_receive;
             m_msg_sand = other.m_msg_sand;
             m_netType = other.m_netType;
+            m_life = other.m_life;
+            m_link = other.m_link;
+            m_tries = other.m_tries;
+            m_atMostOnce = other.m_atMostOnce;
         }
 
         /// <summary>True once the slot holds a reply.</summary>
         public bool IsDone => m_msg_receive != null;
+
+        /// <summary>Still in the queue, on the wire, or waiting for its read-back: a screen's guard holds while this is true.</summary>
+        public bool IsLive => m_life is LIFE.QUEUED or LIFE.SENT or LIFE.UNKNOWN;
+
+        public bool IsOver => !IsLive;
+
+        /// <summary>Given up before it ever went out: the server never saw it (the only case in which a price may come back).</summary>
+        public bool NeverSent => m_life == LIFE.GIVEN_UP && m_tries == 0;
+
+        /// <summary>The first payload field of the reply as it came, however far its receivers have read.</summary>
+        public string FirstField => m_msg_receive == null || m_replyAt < 0 ? "" : new MSG_paser(m_msg_receive.Text, m_replyAt).NextToken();
+
+        /// <summary>The outcome was unknown and the server's state has been read back.</summary>
+        public bool ReadBackOk => m_life == LIFE.READ_BACK && m_msg_receive?.Text == "ok";
+
+        /// <summary>The reads of the read-back, in order, once it has run (none before).</summary>
+        public IReadOnlyList<QueueObj> ReadBackReplies => (IReadOnlyList<QueueObj>?)m_readSlots ?? Array.Empty<QueueObj>();
+
+        /// <summary>Runs an action when the request's life ends (at once when it has ended); on the main thread, whatever screen sent it.</summary>
+        public QueueObj Then(Action<QueueObj> action)
+        {
+            if (IsOver) action(this);
+            else (_then ??= new()).Add(action);
+            return this;
+        }
+
+        internal void RunThen()
+        {
+            var list = _then;
+            _then = null;
+            if (list == null) return;
+            foreach (var a in list)
+            {
+                try { a(this); }
+                catch (Exception e) when (e is not OutOfMemoryException) { Log.Warning("request end action: " + e); }
+            }
+        }
 
         /// <summary>The command word of the request.</summary>
         internal string Command => CommandOf(m_msg_sand);
@@ -71,6 +152,13 @@ public sealed partial class Net_ST
     public readonly List<QueueObj> m_msgQueue = new();
     public readonly List<QueueObj> m_coroutineQueue = new();
     private const int ReplyCacheSize = 10;
+    // The latest request of each sender, for the waits that name only the sender.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<NetEventReceiver, QueueObj> _latest = new();
+
+    private void Remember(QueueObj slot)
+    {
+        if (slot.m_sender != null) _latest.AddOrUpdate(slot.m_sender, slot);
+    }
 
     private Net_ST()
     {
@@ -118,35 +206,67 @@ public sealed partial class Net_ST
 
     // ---- queue and delivery ----
 
-    public void Send(NetEventReceiver? _sender, MSG_TYPE _netType, string _msg, bool _mustFirst = false)
+    /// <summary>Queues one request and hands back its slot (the one already queued when the same read still waits to go out).</summary>
+    public QueueObj Send(NetEventReceiver? _sender, MSG_TYPE _netType, string _msg, bool _mustFirst = false)
+        => Enqueue(new QueueObj(_sender, _netType, _msg));
+
+    private QueueObj Enqueue(QueueObj slot)
     {
         if (m_netSocket.STATE == SOCKET_STATE.DISCONNECT)
         {
-            if (OfflineException(_sender, _netType, _msg)) return;
+            if (OfflineException(slot)) return slot;
             Connect(false, null);
         }
-        if (_netType is MSG_TYPE.LOGIN or MSG_TYPE.LOGIN_SOCIAL or MSG_TYPE.LOGIN_LOSTPASS) m_login_msg = _msg;
-        m_msgQueue.Add(new QueueObj(_sender, _netType, _msg));
-        m_last_sender = _sender;
+        if (slot.m_netType is MSG_TYPE.LOGIN or MSG_TYPE.LOGIN_SOCIAL or MSG_TYPE.LOGIN_LOSTPASS) m_login_msg = slot.m_msg_sand;
+        if (SameReadQueued(slot) is { } leader) (leader.m_followers ??= new()).Add(slot);
+        else m_msgQueue.Add(slot);
+        Remember(slot);
+        m_last_sender = slot.m_sender;
+        return slot;
     }
 
-    private bool OfflineException(NetEventReceiver? sender, MSG_TYPE type, string text)
+    /// <summary>
+    /// The same read still waiting to go out, with no request but reads queued after it: one outstanding read of a kind
+    /// is enough, and its answer serves every asker (offline, a wallet refresh per connection attempt would otherwise
+    /// pile up and go out in one burst). A read asked for after a request that may change what it reads gets its own.
+    /// </summary>
+    private QueueObj? SameReadQueued(QueueObj slot)
+    {
+        if (!IsPureRead(slot.m_netType)) return null;
+        for (int i = m_msgQueue.Count - 1; i >= 0; i--)
+        {
+            var q = m_msgQueue[i];
+            if (!IsPureRead(q.m_netType)) return null;
+            if (q.m_life == QueueObj.LIFE.QUEUED && q.m_tries == 0 && q.m_readBackOf == null && q.m_netType == slot.m_netType && q.m_msg_sand == slot.m_msg_sand) return q;
+        }
+        return null;
+    }
+
+    /// <summary>Requests that only read what the server holds.</summary>
+    private static bool IsPureRead(MSG_TYPE t) => t is MSG_TYPE.NOTICE_1 or MSG_TYPE.NOTICE_2 or MSG_TYPE.PUBLIC_VALUE or MSG_TYPE.VALUE_GET
+        or MSG_TYPE.VALUE_GET_NICK or MSG_TYPE.VALUE_GET_SOCIAL or MSG_TYPE.ARRAY_VALUE_GET or MSG_TYPE.RESET_TIME or MSG_TYPE.PAKAGE_DB
+        or MSG_TYPE.INVEN_DB or MSG_TYPE.INVEN_NOW or MSG_TYPE.INVEN_MONEY or MSG_TYPE.MAIL_LIST or MSG_TYPE.RANK_INFO or MSG_TYPE.RANK_MY
+        or MSG_TYPE.GACHA_MSG or MSG_TYPE.OFFERWALL_VER or MSG_TYPE.OFFERWALL_LIST;
+
+    private bool OfflineException(QueueObj slot)
     {
         string answer;
-        switch (type)
+        switch (slot.m_netType)
         {
             case MSG_TYPE.PUBLIC_VALUE:
-                answer = LOADTEXT(PublicValueKey(text), "");
+                answer = LOADTEXT(PublicValueKey(slot.m_msg_sand), "");
                 break;
             case MSG_TYPE.NOTICE_1:
             case MSG_TYPE.NOTICE_2:
-                answer = LOADTEXT("NOTICE_TEXT" + (type == MSG_TYPE.NOTICE_1 ? "1" : "2"), " ");
+                answer = LOADTEXT("NOTICE_TEXT" + (slot.m_netType == MSG_TYPE.NOTICE_1 ? "1" : "2"), " ");
                 break;
             default:
                 return false;
         }
-        var slot = new QueueObj(sender, type, "") { m_msg_receive = new MSG_paser(answer) };
-        Receive_Copy(type, slot);
+        slot.m_msg_sand = "";
+        slot.m_msg_receive = new MSG_paser(answer);
+        Receive_Copy(slot.m_netType, slot);
+        End(slot, QueueObj.LIFE.ANSWERED);
         return true;
     }
 
@@ -175,28 +295,65 @@ public sealed partial class Net_ST
 
     public NetBattle PVP_INFO { get => m_netBattle; set => m_netBattle = value; }
 
+    /// <summary>Sends the head of the queue when the link is ready and nothing is in flight; the head stays queued until its reply.</summary>
     public void Get_Sand_Msg()
     {
-        if (m_msgQueue.Count > 0) m_netSocket.Send(m_msgQueue[0].m_msg_sand);
+        if (m_msgQueue.Count == 0) return;
+        var head = m_msgQueue[0];
+        if (head.m_life == QueueObj.LIFE.SENT) return;
+        int link = m_netSocket.ReadyLink;
+        if (link != 0)
+        {
+            // Marked before the bytes go: a send that fails half-way may still have reached the server.
+            head.m_life = QueueObj.LIFE.SENT;
+            head.m_link = link;
+            head.m_tries++;
+        }
+        m_netSocket.Send(head.m_msg_sand);
     }
+
+    /// <summary>The slot whose reply is being delivered now (none for pushes and state reports): a receiver may tell its own requests apart by it.</summary>
+    public QueueObj? Delivering { get; private set; }
 
     public void Receive_Copy(MSG_TYPE type, QueueObj slot)
     {
         slot.m_netType = type;
-        Live(slot.m_sender)?.Event(type, slot.m_msg_receive);
+        slot.m_delivered = true;
+        var reader = slot.m_msg_receive;
+        int seekOld = reader?.seek_old ?? 0, seekNew = reader?.seek_new ?? 0;
+        slot.m_replyAt = seekOld;
+        var before = Delivering;
+        Delivering = slot;
+        try { Live(slot.m_sender)?.Event(type, reader); }
+        finally { Delivering = before; }
         m_coroutineQueue.Insert(0, slot);
         if (m_coroutineQueue.Count > ReplyCacheSize) m_coroutineQueue.RemoveRange(ReplyCacheSize, m_coroutineQueue.Count - ReplyCacheSize);
+        if (slot.m_followers == null) return;
+        foreach (var f in slot.m_followers)
+        {
+            f.IsError = slot.IsError;
+            f.m_msg_receive = reader == null ? null : new MSG_paser(reader.Text) { seek_old = seekOld, seek_new = seekNew };
+            Receive_Copy(type, f);
+        }
     }
 
     public void SYSTEM_MESSAGE(MSG_TYPE type, string text)
     {
         if (type == MSG_TYPE.PVP_MSG && Live(m_pvp_receiver) is { } pvp) { pvp.Event(type, new MSG_paser(text)); return; }
         if (type == MSG_TYPE.SERVER_ALERT && Live(m_alert_receiver) is { } alert) { alert.Event(type, new MSG_paser(text)); return; }
-        if (type == MSG_TYPE.SERVER_CONNECT && m_Q_LoginMsg.Length > 0)
+        if (type == MSG_TYPE.SERVER_CONNECT)
         {
-            var relogin = new QueueObj(null, MSG_TYPE.NONE, m_Q_LoginMsg + "|q");
-            m_msgQueue.RemoveAll(q => q.m_msg_sand == relogin.m_msg_sand);
-            m_msgQueue.Insert(0, relogin);
+            int at = 0;
+            if (m_Q_LoginMsg.Length > 0)
+            {
+                var relogin = new QueueObj(null, MSG_TYPE.NONE, m_Q_LoginMsg + "|q");
+                m_msgQueue.RemoveAll(q => q.m_msg_sand == relogin.m_msg_sand);
+                m_msgQueue.Insert(0, relogin);
+                at = 1;
+            }
+            // Requests whose outcome the lost link left unknown: their reads go right after the login.
+            foreach (var unknown in _unknown.ToArray())
+                if (unknown.m_readSlots == null) at = QueueReadBack(unknown, at);
         }
         var last = Live(m_last_sender);
         if (last == null) return;
@@ -212,31 +369,32 @@ public sealed partial class Net_ST
 
     // ---- reply cache and waiting tasks ----
 
-    /// <summary>Waits, polling the reply cache every 0.1 s of unscaled time, for the oldest reply of a sender; 71 waits at most.</summary>
+    /// <summary>
+    /// Waits for the end of a request's life: its reply, the read-back of an unknown outcome, or its giving up. The
+    /// slot then holds the answer: a reply (<c>IsError</c> as the reply was), <c>SOCKET_TIMEOUT</c> when it was given
+    /// up, <c>REQUEST_UNKNOWN</c> when its outcome was unknown and the state has been read back.
+    /// </summary>
+    public IEnumerator Receive_Coroutine(QueueObj sent)
+    {
+        while (sent.IsLive) yield return null;
+        m_coroutineQueue.Remove(sent);
+    }
+
+    /// <summary>Waits for the latest request of a sender (see the form that takes the slot) and copies its answer into a slot of the caller's.</summary>
     public IEnumerator Receive_Coroutine(NetEventReceiver? _sender, QueueObj _find)
     {
         _find.Init(_sender, MSG_TYPE.NONE, "");
-        float remaining = 7.0f;
-        while (true)
+        if (_sender == null || !_latest.TryGetValue(_sender, out var sent))
         {
-            QueueObj? found = null;
-            foreach (var q in m_coroutineQueue)
-                if (ReferenceEquals(q.m_sender, _sender)) { _find.DeepCopy(q); found = q; }
-            if (found != null && _find.m_msg_receive != null)
-            {
-                m_coroutineQueue.Remove(found);
-                yield break;
-            }
-            remaining -= 0.1f;
-            yield return new WaitForUnscaledSeconds(0.1f);
-            if (!(remaining > 0))
-            {
-                _find.IsError = QueueObj.ERR_TYPE.ERR;
-                _find.m_netType = MSG_TYPE.SOCKET_TIMEOUT;
-                _find.m_msg_receive = new MSG_paser("");
-                yield break;
-            }
+            _find.IsError = QueueObj.ERR_TYPE.ERR;
+            _find.m_netType = MSG_TYPE.SOCKET_TIMEOUT;
+            _find.m_msg_receive = new MSG_paser("");
+            _find.m_life = QueueObj.LIFE.GIVEN_UP;
+            yield break;
         }
+        yield return Receive_Coroutine(sent);
+        _find.DeepCopy(sent);
+        _find.m_msg_receive ??= new MSG_paser("");
     }
 
     public void Clear_Coroutine(NetEventReceiver? _sender = null)

@@ -54,7 +54,11 @@ public sealed class Settings : Component
     /// <summary>Shows or hides the overlay (tests and tools; players use the key, the gesture and the close button).</summary>
     public void SetShowing(bool shown) => _isShowingGUI = shown;
 
-    protected override void Awake() => Init();
+    protected override void Awake()
+    {
+        Init();
+        Input.AddFrontLayer(TakeKeys);
+    }
 
     protected override void OnEnable()
     {
@@ -64,7 +68,23 @@ public sealed class Settings : Component
 
     protected override void OnDestroy()
     {
+        Input.RemoveFrontLayer(TakeKeys);
         foreach (var l in _behaviourListeners) l.Deactivate();
+    }
+
+    /// <summary>
+    /// Runs as soon as a frame's input is in, before the game reads it: the show and hide keys act, and in a frame
+    /// in which the overlay is or was shown it takes the keys and the typing, so the Escape that closes it is no back
+    /// key and its letters, arrows and number keys reach neither the game nor a focused text field.
+    /// </summary>
+    private void TakeKeys()
+    {
+        if (!IsActiveAndEnabled) return;
+        bool wasShown = _isShowingGUI;
+        UpdateKeyboard();
+        if (!wasShown && !_isShowingGUI) return;
+        Input.TakeAllKeys();
+        Input.TakeTyping();
     }
 
     private void Init()
@@ -88,7 +108,7 @@ public sealed class Settings : Component
     protected override void Update()
     {
         Init();
-        UpdateKeyboard();
+        using var front = Input.Front();
         if (_isShowingGUI)
         {
             Mouse.RefreshDown();
@@ -116,6 +136,7 @@ public sealed class Settings : Component
     {
         Init();
         if (!_isShowingGUI) return;
+        using var front = Input.Front();
         int depth = Gui.Depth;
         Gui.Depth = GuiDepth;
         try { _guiDrawer!.DrawGUI(); }

@@ -55,9 +55,13 @@ public sealed class View : IView
 
     private sealed class Look
     {
-        public readonly GuiStyle PageBar, HeaderFont, RowFont, RowTitleFont;
+        public readonly GuiStyle Backing, PageBar, HeaderFont, RowFont, RowTitleFont;
+        /// <summary>The page buttons at a font size that lets all of them fit the view's width (by size, then selected).</summary>
+        public readonly Dictionary<float, (GuiStyle Page, GuiStyle Selected)> PageFonts = new();
         public Look()
         {
+            // The rows are read over the game only on a backing of their own.
+            Backing = Styles.Make(0xF5F5F5FF);
             PageBar = Styles.Make(0xBDBDBDF0);
             HeaderFont = new GuiStyle(Styles.Make()) { Padding = RectOffset.All(5), FontSize = 32, Bold = true, Italic = true };
             HeaderFont.Normal.TextColor = new Color32(0, 0, 0, 255);
@@ -155,14 +159,43 @@ public sealed class View : IView
         _curPage = _pages[((at + step) % n + n) % n].Title;
     }
 
+    /// <summary>
+    /// The font size at which every page button fits the width side by side: the buttons' own size where they fit,
+    /// else smaller in whole pixels (12 at least), so the last page's title is never cut at the edge.
+    /// </summary>
+    public float PageFontSize(float width)
+    {
+        float size = Styles.ButtonGray.FontSize;
+        float Needed(float fs)
+        {
+            var (page, selected) = PageStyles(fs);
+            float sum = 0;
+            foreach (var (title, _) in _pages) sum += (title == _curPage ? selected : page).CalcSize(title).X + page.Margin.Horizontal;
+            return sum;
+        }
+        while (size > 12 && Needed(size) > width) size--;
+        return size;
+    }
+
+    private static (GuiStyle Page, GuiStyle Selected) PageStyles(float fontSize)
+    {
+        if (fontSize == Styles.ButtonGray.FontSize) return (Styles.ButtonGray, Styles.ButtonGraySelected);
+        var fonts = S.PageFonts;
+        if (!fonts.TryGetValue(fontSize, out var pair))
+            fonts[fontSize] = pair = (new GuiStyle(Styles.ButtonGray) { FontSize = fontSize }, new GuiStyle(Styles.ButtonGraySelected) { FontSize = fontSize });
+        return pair;
+    }
+
     public override void DrawGUI(Rect area)
     {
         var s = S;
+        Gui.Box(area, GuiContent.None, s.Backing);
         Gui.Box(area, GuiContent.None, Styles.BG);
         _scroll.BeginLayout(area);
+        var (page, selected) = PageStyles(PageFontSize(area.Width));
         GuiLayout.BeginHorizontal(s.PageBar, new GuiLayoutOptions(Height: 32 + 2 * 10 + 4));
         foreach (var (title, _) in _pages)
-            if (GuiLayout.Button(title, title == _curPage ? Styles.ButtonGraySelected : Styles.ButtonGray)) _curPage = title;
+            if (GuiLayout.Button(title, title == _curPage ? selected : page)) _curPage = title;
         GuiLayout.FlexibleSpace();
         GuiLayout.EndHorizontal();
         foreach (var (title, rows) in _pages)

@@ -64,6 +64,8 @@ public sealed class MainTestScene : Component
     {
         if (!_holdingBanner) { _holdingBanner = true; ToolkitAds.HoldBanner(true); }
         G.Init();
+        // Started by itself (without the menu first), the scene still shows the real ads, not the run's stand-in hooks.
+        GameWiring.UseClientServices();
         G.EventSystem.RegisterListener<OnSpendTapjoyCurrency>(OnSpendTapjoyCurrency);
         G.EventSystem.RegisterListener<OnClickAd>(OnClickAd);
     }
@@ -462,10 +464,29 @@ public sealed class MainTestScene : Component
         else Answer(false); // no such network in this build: the play fails
     }
 
-    public void OnAdmobRewardVideoAdButtonClicked() => Log.Info(nameof(OnAdmobRewardVideoAdButtonClicked));
-    public void OnAdColonyRewardVideoAdButtonClicked() => Log.Info(nameof(OnAdColonyRewardVideoAdButtonClicked));
-    public void OnHostAdsRewardVideoAdButtonClicked() => Log.Info(nameof(OnHostAdsRewardVideoAdButtonClicked));
-    public void OnVungleRewardVideoAdButtonClicked() => Log.Info(nameof(OnVungleRewardVideoAdButtonClicked));
+    public void OnAdmobRewardVideoAdButtonClicked() => LogOnly(nameof(OnAdmobRewardVideoAdButtonClicked), "AdMob");
+    public void OnAdColonyRewardVideoAdButtonClicked() => LogOnly(nameof(OnAdColonyRewardVideoAdButtonClicked), "AdColony");
+    public void OnHostAdsRewardVideoAdButtonClicked() => LogOnly(nameof(OnHostAdsRewardVideoAdButtonClicked), "HostAds");
+    public void OnVungleRewardVideoAdButtonClicked() => LogOnly(nameof(OnVungleRewardVideoAdButtonClicked), "Vungle");
+
+    public const string LogOnlyTitle = " 리워드 동영상", LogOnlyText = "이 버튼은 로그만 남깁니다.\n네트워크의 리워드 동영상은 '리워드 광고'(미디에이션) 버튼이 보여 줍니다.";
+
+    /// <summary>A network's own video button only writes its log line; the dialog says so, and where the video is shown.</summary>
+    private static void LogOnly(string method, string network)
+    {
+        Log.Info(method);
+        Dialog(network + LogOnlyTitle, LogOnlyText);
+    }
+
+    private bool _leaving;
+
+    /// <summary>The back key leaves the test scene for the main menu it was opened from.</summary>
+    protected override void Update()
+    {
+        if (_leaving || !STM.Is_PRESS_BACK(this)) return;
+        _leaving = true;
+        Tressvane.Engine.Scenes.Load(Scenes.SceneMain.SceneName);
+    }
 
     public void OnShowFacebookBannerButtonClicked()
     {

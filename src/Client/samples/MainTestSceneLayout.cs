@@ -106,10 +106,11 @@ public sealed class MainTestSceneLayout : Component
         ctrl.GoogleLoginButton = Button(nameof(MainTestScene.OnGoogleLoginButtonClicked));
         ctrl.GameCenterLoginButton = Button(nameof(MainTestScene.OnGameCenterLoginButtonClicked));
 
-        MenuArt.Label(main, "Label_Note", "결과는 알림창이나 토스트로 표시됩니다", 24, 4, 0, -500, MenuArt.Cream);
+        MenuArt.Label(main, "Label_Note", "결과는 알림창이나 토스트로 표시됩니다", 24, 4, 0, -488, MenuArt.Cream);
 
         var overlay = MenuArt.Panel(SceneObject, "Panel_Views", 30, -5).SceneObject;
-        ctrl.FbNativeAdBanner = NativeView(overlay, "FbNativeAdBanner", 680, 130, -575);
+        // The banner's slot keeps to the bottom of the design size, under the note, whatever the window.
+        ctrl.FbNativeAdBanner = NativeView(overlay, "FbNativeAdBanner", 680, 120, -574);
         ctrl.FbNativeAdCover = NativeView(overlay, "FbNativeAdCover", 600, 640, 0);
         ctrl.SocialInfoPanel = Profile(overlay, ctrl);
     }

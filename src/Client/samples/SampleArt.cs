@@ -14,7 +14,7 @@ internal static class SampleArt
     {
         root.AddComponent<UiRoot>();
         var back = MenuArt.Panel(root, "Panel_Back", 0).SceneObject;
-        MenuArt.Picture(back, "Backdrop", "Texture/map/" + backdrop, 1440, 2880, 0);
+        MenuArt.Picture(back, "Backdrop", "Texture/map/" + backdrop, 1440, 2880, 0).AddComponent<UiCoverWindow>().size = new System.Numerics.Vector2(1440, 2880);
         var main = MenuArt.Panel(root, "Panel_Main", 10, -1).SceneObject;
         var plate = MenuArt.Sprite(main, "TitlePlate", MenuArt.Common, "header", 560, 96, 2, 0, 570);
         plate.type = UiSpriteType.Sliced;

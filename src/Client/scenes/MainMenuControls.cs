@@ -57,6 +57,7 @@ public static class MainMenuControls
         var pill = money.m_Label_Heart!.SceneObject.Parent!;
         var plate = MenuArt.Sprite(pill, "HeartTimer", MenuArt.Common, "slider_track", 110, 34, 3, 16, -44, Color.FromRgb(60, 30, 100, 220)).SceneObject;
         (money.m_Label_Heart_Min, money.m_Label_Heart_Sec) = Countdown(plate, 22);
+        money.m_heart_time_panel = plate;
     }
 
     /// <summary>A "m:ss" pair of labels centred on a plate, drawn above it.</summary>
@@ -105,8 +106,15 @@ public static class MainMenuControls
         foreach (var (caption, handler, face) in buttons)
         {
             if (handler == nameof(SceneMain.Show_Test) && !SceneMain.IsDebugBuild) continue;
-            MenuArt.Button(middle, "Btn_" + handler, face, 74, 74, 8, x, y, menu, handler, caption, caption.Length > 2 ? 20 : 26);
+            MenuArt.Button(middle, "Btn_" + handler, face, 74, 74, 8, x, y, menu, handler, caption, CaptionSize(STM.Trans(caption), 26, 50));
             y -= 86;
         }
+    }
+
+    /// <summary>The largest size up to the given one at which a caption (in the player's language) fits the width.</summary>
+    private static int CaptionSize(string caption, int size, float width)
+    {
+        float w = Platform.MeasureText(caption, size).X;
+        return w <= width ? size : Math.Max(12, (int)(size * width / w));
     }
 }

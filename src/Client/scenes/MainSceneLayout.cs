@@ -81,11 +81,13 @@ public sealed class MainSceneLayout : Component
         var bar = MenuArt.Node(top, "WalletBar", 0, 590);
         var money = bar.AddComponent<ScriptwidgetMoney>();
         money.m_Label_Heart = Pill(bar, "Heart", "icon_heart", -232, "5/5");
+        MenuArt.Tappable(money.m_Label_Heart.SceneObject.Parent!.GetComponent<UiSprite>()!, menu, nameof(SceneMain.Show_Hearts));
         money.m_Label_Gold = Pill(bar, "Gold", "icon_gold", 0, "0");
         money.m_Label_Gem = Pill(bar, "Gem", "icon_gem", 232, "0");
         menu.m_Gem = money.m_Label_Gem.SceneObject.Parent;
         var plus = MenuArt.Button(bar, "Btn_GemShop", "button_green", 48, 48, 8, 318, 0, menu, nameof(SceneMain.Show_Shop), "+", 32);
-        plus.AddComponent<ScriptOfflineGuard>();
+        // Its offline tag stands above it, clear of the gem pill, which says offline itself.
+        plus.AddComponent<ScriptOfflineGuard>().m_Icon = MainMenuControls.OfflineIconPath;
     }
 
     private static UiLabel Pill(SceneObject bar, string name, string icon, float x, string text)
@@ -111,9 +113,12 @@ public sealed class MainSceneLayout : Component
         var nick = MenuArt.Sprite(top, "NickPlate", MenuArt.Common, "panel_inner", 300, 56, 2, -200, 482, Color.FromRgb(255, 255, 255, 220));
         menu.m_nickname = MenuArt.Label(nick.SceneObject, "Label_Nick", "", 28, 6, 30, 2, MenuArt.Ink, shadow: false, width: 200);
         MenuArt.Sprite(nick.SceneObject, "Icon", MenuArt.Items, "icon_storypen", 60, 60, 6, -120, 2);
+        // The pencil plate changes the nickname and the rank badge opens the ranking; both need the server.
+        MenuArt.Tappable(nick, menu, nameof(SceneMain.Show_NickChange)).AddComponent<ScriptOfflineGuard>();
         var rank = MenuArt.Sprite(top, "RankPlate", MenuArt.Common, "panel_inner", 160, 56, 2, 250, 482, Color.FromRgb(255, 255, 255, 220));
         menu.m_rank_now = MenuArt.Label(rank.SceneObject, "Label_Rank", "", 28, 6, 20, 2, MenuArt.Ink, shadow: false, width: 110);
         MenuArt.Sprite(rank.SceneObject, "Icon", MenuArt.Items, "icon_ticket_p", 56, 56, 6, -58, 2);
+        MenuArt.Tappable(rank, menu, nameof(SceneMain.Show_Ranking)).AddComponent<ScriptOfflineGuard>();
     }
 
     private static void BuildMiddle(SceneObject middle, SceneMain menu, SceneObject popupParent)
@@ -169,7 +174,7 @@ public sealed class MainSceneLayout : Component
             float x = (i - 2.5f) * 116;
             var b = MenuArt.Button(dock.SceneObject, "Btn_" + handlers[i], "button_blue", 104, 104, 6, x, 14, menu, handlers[i]);
             MenuArt.Sprite(b.SceneObject, "Icon", MenuArt.Items, icons[i], 76, 76, 8, 0, 6);
-            MenuArt.Label(b.SceneObject, "Label", names[i], 26, 10, 0, -60, MenuArt.Cream);
+            MenuArt.Translated(MenuArt.Label(b.SceneObject, "Label", names[i], 26, 10, 0, -60, MenuArt.Cream));
             if (needsServer[i]) b.AddComponent<ScriptOfflineGuard>();
             if (handlers[i] == nameof(SceneMain.Show_Mail))
             {

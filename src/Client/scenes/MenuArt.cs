@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tressvane.Client.Framework;
 using Tressvane.Client.Toolkit.Sprite;
 using Tressvane.Engine;
 using Tressvane.Ui;
@@ -87,7 +88,22 @@ public static class MenuArt
         bg.type = UiSpriteType.Sliced;
         var b = bg.AddComponent<UiButton>();
         b.onClick.Add(new EventDelegate(target, method));
-        if (text != null) Label(bg.SceneObject, "Label", text, textSize, depth + 2, 0, 4, width: w - 24);
+        if (text != null) Translated(Label(bg.SceneObject, "Label", text, textSize, depth + 2, 0, 4, width: w - 24));
+        return b;
+    }
+
+    /// <summary>A label whose caption is shown in the player's language (its shadow follows).</summary>
+    public static UiLabel Translated(UiLabel label)
+    {
+        label.SceneObject.AddComponent<LocalizationLabelExtension>();
+        return label;
+    }
+
+    /// <summary>Makes a drawn part (a plate, a pill) a button that calls the menu.</summary>
+    public static UiButton Tappable(UiWidget part, Component target, string method)
+    {
+        var b = part.AddComponent<UiButton>();
+        b.onClick.Add(new EventDelegate(target, method));
         return b;
     }
 
@@ -139,6 +155,7 @@ public sealed class LabelShadow : Component
         _front ??= GetComponent<UiLabel>();
         if (_front == null || Back == null) return;
         if (Back.text != _front.text) Back.text = _front.text;
+        if (Back.fontSize != _front.fontSize) Back.fontSize = _front.fontSize;
         bool on = _front.Enabled;
         if (Back.Enabled != on) Back.Enabled = on;
     }

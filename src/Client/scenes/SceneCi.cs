@@ -33,6 +33,16 @@ public sealed class SceneCi : Component, NetEventReceiver
 
     private TaskHandle? _checkVer;
     private bool _accountSteps;
+    private float _linkAwayFor;
+
+    /// <summary>
+    /// Unscaled seconds a step that needs the server waits for a lost link to come back before the boot goes on
+    /// offline. The requests of the step stay queued meanwhile (a read goes out again on the new link).
+    /// </summary>
+    public static float ReconnectWaitSeconds { get; set; } = 30f;
+
+    /// <summary>Whether the link is greeted and takes requests.</summary>
+    public static bool LinkUp => Net_ST.I.Get_State() is SOCKET_STATE.MSGREADY or SOCKET_STATE.MSGWAITING;
 
     /// <summary>The build's own version number and store page for this platform.</summary>
     public static int BuildVersion => Platform.Kind == RuntimePlatform.IPhone ? G.BuildSettings.ApkVersion_APPLE : G.BuildSettings.ApkVersion_GOOGLE;
@@ -69,6 +79,7 @@ public sealed class SceneCi : Component, NetEventReceiver
                 if (reachable && state == SOCKET_STATE.MSGREADY)
                 {
                     m_UI_SATATE = UI_STATE.CALL_VER;
+                    _linkAwayFor = 0;
                     _checkVer = StartTask(CheckVer());
                 }
                 else if (!reachable || state == SOCKET_STATE.DISCONNECT)
@@ -78,10 +89,17 @@ public sealed class SceneCi : Component, NetEventReceiver
                 }
                 break;
             case UI_STATE.CALL_VER:
-                // A connection lost mid-check goes on as offline; the check stops so that no late dialog appears.
-                // Once the account steps have begun they run to their end (each wait has its time limit): stopping
-                // them between a join and its login would leave an account that is never logged in.
-                if (!_accountSteps && !Net_ST.I.IsConnect()) GoToPolicy();
+                // A link lost mid-check is waited for: the check's request goes out again on the new link and the boot
+                // goes on with the accounts. Only when the link stays away does the boot go on offline (the check stops,
+                // so that no late dialog appears). Once the account steps have begun they run to their end (every
+                // request ends, its wait for a link is bounded): stopping them between a join and its login would
+                // leave an account that is never logged in.
+                _linkAwayFor = LinkUp && Platform.Reachability != NetworkReachability.NotReachable ? 0 : _linkAwayFor + Time.UnscaledDeltaTime;
+                if (!_accountSteps && _linkAwayFor > ReconnectWaitSeconds)
+                {
+                    if (IsDebugBuild) STM.ShowToast("[오프라인 감지] 버전체크 건너뜀");
+                    GoToPolicy();
+                }
                 break;
             case UI_STATE.CHECK_POLICY:
                 Show_Policy();
@@ -100,13 +118,11 @@ public sealed class SceneCi : Component, NetEventReceiver
     public IEnumerator CheckVer()
     {
         var net = Net_ST.I;
-        var slot = new Net_ST.QueueObj();
-        var sender = new ScriptNet();
         string name = VersionValueName;
-        net.Call_PublicValue(sender, name);
+        var slot = net.Call_PublicValue(new ScriptNet(), name);
         Log.Info(Platform.Kind == RuntimePlatform.IPhone ? "[IOS 버젼 콜]" : "[안드로이드 버젼 콜]");
         int buildVersion = BuildVersion;
-        yield return StartTask(net.Receive_Coroutine(sender, slot));
+        yield return StartTask(net.Receive_Coroutine(slot));
 
         var reader = slot.m_msg_receive ?? new MSG_paser("");
         if (!reader.NextToken().Contains("ver_", StringComparison.Ordinal))

@@ -16,7 +16,8 @@ public sealed partial class SceneMain
     {
         AdsManager.Current?.BannerAd?.StartFirstShow();
         if (_widgetMoreGameAd == null && m_Panel_Middle != null)
-            _widgetMoreGameAd = WidgetMoreGameAd.Build(m_Panel_Middle, -300, -190, 40, 0.6f).SceneObject;
+            // Between the left column of buttons and the free box, clear of the box's refill countdown.
+            _widgetMoreGameAd = WidgetMoreGameAd.Build(m_Panel_Middle, -300, -126, 40, 0.6f).SceneObject;
         if (_eventBanners == null && m_Panel_Middle != null)
             _eventBanners = WidgetBanner.Build(m_Panel_Middle, 300, -140, 140, 176, 40, 0.6f).SceneObject;
         if (GetComponent<BannerRoom>() == null)

@@ -17,7 +17,7 @@ public sealed partial class SceneMain
     public const string RewardPlace = "동영상 광고 - 무료상자 Time";
     public const string NickTitle = "닉네임 설정";
     public const string NickRequestTag = "ok_닉네임변경_요청";
-    public const string NoAnswerText = "서버의 응답이 없습니다.\n잠시 후 다시 시도해 주세요.";
+    public const string NoAnswerText = STM.NoAnswerText;
 
     public TYPE_MEDIA m_MEDIA;
     public Template? m_PopupInven, m_PopupShop, m_PopupCoupon, m_PopupGacha, m_PopupRanking, m_PopupLeaveAccount, m_PopupMail, m_PopupOption, m_PopupTutorial, m_PopupSocial;
@@ -138,21 +138,20 @@ public sealed partial class SceneMain
 
     /// <summary>
     /// Spends one second heart on the server and grants a next-stage item (r below 10) or a slow-play item. The
-    /// reward dialog follows the server's answer, so a refused spend never tells the player they got something.
+    /// reward follows the server's answer, so a refused spend never tells the player they got something; a spend whose
+    /// reply was lost grants nothing either (the hearts are read back from the server and shown with a notice).
     /// </summary>
     public IEnumerator Dec_Heart2_AD(int r)
     {
         var net = Net_ST.I;
         net.Clear_Coroutine(this);
-        var sender = new ScriptNet();
-        var slot = new Net_ST.QueueObj();
-        net.Call_PrivateValAdd(sender, "heart2", -1);
-        yield return StartTask(net.Receive_Coroutine(sender, slot));
+        var slot = net.Call_PrivateValAdd(new ScriptNet(), "heart2", -1);
+        yield return StartTask(net.Receive_Coroutine(slot));
         if (slot.IsError != Net_ST.QueueObj.ERR_TYPE.NONE)
         {
             Log.Error("네트워크 에러 Dec_Heart2: " + slot.m_netType + "[" + slot.m_msg_sand + "]");
             // A time-out or a lost connection has no standard text; the player who watched the video still hears why nothing came.
-            if (STM.ErrorText(slot.m_netType, null) == null) STM.PopupOk(this, Transform, STM.ErrorTitle, NoAnswerText, null, null);
+            if (STM.ErrorText(slot.m_netType, slot.m_msg_receive) == null) STM.PopupOk(this, Transform, STM.ErrorTitle, NoAnswerText, null, null);
             else STM.Default_Event(this, Transform, slot.m_netType, slot.m_msg_receive);
             yield break;
         }
@@ -207,6 +206,21 @@ public sealed partial class SceneMain
     public void Show_LeaveAccount()
         => STM.PopupYesNo(this, PopupParent, "안내", "계정 탈퇴를 진행하시겠습니까?\n탈퇴를 결정하신 이후 철회는 불가능합니다.", nameof(CallBack), "ok_탈퇴한다", null, null);
 
+    private bool _leaveAccountAsked;
+
+    /// <summary>
+    /// The question's yes answers while the question is still closing, and the menu opens one popup at a time: the
+    /// deletion popup opens as soon as the question has gone (a popup that stays open longer refuses it as usual).
+    /// </summary>
+    private IEnumerator OpenLeaveAccountOnceAsked()
+    {
+        _leaveAccountAsked = true;
+        float until = Time.UnscaledSinceStart + 3f;
+        while (IsPopupOpen && Time.UnscaledSinceStart < until) yield return null;
+        _leaveAccountAsked = false;
+        OpenFeaturePopup(m_PopupLeaveAccount, "account deletion");
+    }
+
     public void Show_SandMail()
         => STM.PopupText(this, PopupParent, nameof(CallBack), "ok_건의한다", "신고및 건의", "이런점이 불만 입니다.", "신고및 건의사항을 적어주세요", true, -1, 0);
 
@@ -225,7 +239,57 @@ public sealed partial class SceneMain
         Net_ST.SAVETEXT("TUTORIAL_VIEW", "true");
     }
 
-    public void Show_BigBanner_reset() => Net_ST.SAVETEXT("BIG_BANNER_OFFTIME", "");
+    public const string BannerTitle = "이벤트 배너", NoBannerText = "지금 보여 드릴 이벤트 배너가 없습니다.";
+
+    /// <summary>
+    /// Forgets the banners hidden for today and shows the event banners again at once; when there is none to show
+    /// (offline with none stored, or none running) the player is told so instead of seeing nothing happen.
+    /// </summary>
+    public void Show_BigBanner_reset()
+    {
+        Net_ST.SAVETEXT("BIG_BANNER_OFFTIME", "");
+        if (!IsReady || m_PopupBigBanner == null) return;
+        var popup = Make_Popup(m_PopupBigBanner, false);
+        if (popup != null) StartTask(TellWhenNoBanner(popup));
+    }
+
+    private IEnumerator TellWhenNoBanner(SceneObject popup)
+    {
+        var banners = popup.GetComponent<Popups.ScriptPopupBannerBig>();
+        bool shown = false;
+        while (popup.IsAlive())
+        {
+            shown |= banners != null && banners.m_dicProduct.Count > 0;
+            yield return null;
+        }
+        if (!shown) STM.PopupOk(this, PopupParent, BannerTitle, NoBannerText, null, null);
+    }
+
+    public const string HeartsTitle = "하트";
+
+    /// <summary>The hearts of the wallet bar: how many, and when the next one comes (or that the game is offline).</summary>
+    public void Show_Hearts()
+    {
+        if (IsPopupOpen) return;
+        STM.PopupOk(this, PopupParent, HeartsTitle, HeartsText(Net_ST.I), null, null);
+    }
+
+    public static string HeartsText(Net_ST net)
+    {
+        if (net.INVEN_HEART_MAX <= 0)
+            return ScriptwidgetMoney.IsLinked(net) ? "하트 정보를 받는 중입니다." : "오프라인 상태라\n하트를 확인할 수 없습니다.";
+        string count = net.INVEN_HEART.ToString(CultureInfo.InvariantCulture) + "/" + net.INVEN_HEART_MAX.ToString(CultureInfo.InvariantCulture);
+        if (net.INVEN_HEART >= net.INVEN_HEART_MAX) return "하트 " + count + "\n하트가 가득 찼습니다.";
+        int sec = Math.Max(0, net.INVEN_HEART_SEC);
+        return "하트 " + count + "\n다음 하트까지 " + (sec / 60).ToString(CultureInfo.InvariantCulture) + ":" + (sec % 60).ToString("D2", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The nickname plate's pencil: shows the nickname the server holds and offers the change (it needs the server).</summary>
+    public void Show_NickChange()
+    {
+        if (!IsReady || IsPopupOpen || !Net_ST.I.IsConnect()) return;
+        StartTask(Call_NickFind());
+    }
 
     public void Click_Media()
     {
@@ -335,7 +399,7 @@ public sealed partial class SceneMain
                 Tressvane.Engine.Scenes.Load(SceneCi.SceneName);
                 break;
             case "ok_탈퇴한다":
-                OpenFeaturePopup(m_PopupLeaveAccount, "account deletion");
+                if (!_leaveAccountAsked) StartTask(OpenLeaveAccountOnceAsked());
                 break;
             case "ok_건의한다":
                 Log.Info("내용전달 : " + rest);

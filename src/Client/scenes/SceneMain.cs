@@ -47,6 +47,11 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
 
     private TaskHandle? _accountTask;
     private int _accountTasksStarted;
+    // Unscaled seconds the link has been away while a start-up step waits for it, whether the link was ready at some
+    // time in this entry, and whether the entry went on to ready without its login (to log in again once it is back).
+    private float _linkAwayFor;
+    private bool _linkSeen, _loginSkipped;
+    private TaskHandle? _loginAgain;
     /// <summary>Guest joins made during this entry: one is enough, a second failing login goes on without an account.</summary>
     private int _joinsThisEntry;
 
@@ -72,8 +77,11 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     {
         var net = Net_ST.I;
         bool connected = net.IsConnect();
-        if (connected && !m_lastConnectState && m_UI_SATATE == UI_STATE.READY_TOUCH) net.Call_InvenMoney(null);
-        m_lastConnectState = connected;
+        bool linkUp = SceneCi.LinkUp && connected;
+        if (linkUp && !m_lastConnectState && m_UI_SATATE == UI_STATE.READY_TOUCH) LinkBack();
+        m_lastConnectState = linkUp;
+        if (linkUp) { _linkSeen = true; _linkAwayFor = 0; }
+        else _linkAwayFor += Time.UnscaledDeltaTime;
 
         int rank = STD.I.PLAYING_RANK;
         if (rank != m_rank)
@@ -84,9 +92,12 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
 
         if (IsPopupOpen) return;
 
-        if (m_UI_SATATE is >= UI_STATE.CHECK_NOTICE and <= UI_STATE.CHECK_ATTENDANCE && !connected)
+        // Without a connection the steps jump to ready; a link that was up and went away is waited for a while (the
+        // step's requests go out again on the new link), and the menu logs in again once it is back.
+        if (m_UI_SATATE is >= UI_STATE.CHECK_NOTICE and <= UI_STATE.CHECK_ATTENDANCE && (_linkSeen ? _linkAwayFor > SceneCi.ReconnectWaitSeconds : !connected))
         {
             if (IsDebugBuild) STM.ShowToast("[오프라인 감지] READY_TOUCH 상태로 변환");
+            if (m_UI_SATATE <= UI_STATE.CHECK_LOGIN) _loginSkipped = true;
             SetState(UI_STATE.READY_TOUCH);
         }
 
@@ -139,8 +150,12 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
     }
 
     /// <summary>A rank with its English ordinal suffix: 1st, 2nd, 3rd, 4th, 11th, 12th, 13th, 21st.</summary>
+    /// <summary>What an unranked player's badge reads: no rank, so no ordinal.</summary>
+    public const string NoRankText = "-";
+
     public static string RankText(int rank)
     {
+        if (rank <= 0) return NoRankText;
         int last2 = Math.Abs(rank) % 100, last = Math.Abs(rank) % 10;
         string suffix = last2 is 11 or 12 or 13 ? "th" : last switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
         return rank.ToString(CultureInfo.InvariantCulture) + suffix;
@@ -370,6 +385,54 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
             STM.Default_Event(this, m_PopupParent?.Transform, slot.m_netType, reader);
             SetState(UI_STATE.CHECK_OTHRTGAME);
         }
+    }
+
+    /// <summary>
+    /// The link is back while the menu is ready: the wallet is asked for again, and an entry that went on without its
+    /// login (the link was away) logs in again, so that the session does not run on without an account.
+    /// </summary>
+    private void LinkBack()
+    {
+        var net = Net_ST.I;
+        if (_loginSkipped && net.m_Q_LoginMsg.Length == 0 && (_loginAgain == null || _loginAgain.IsDone))
+        {
+            _loginSkipped = false;
+            _loginAgain = StartTask(LogInAgain());
+            return;
+        }
+        net.Call_InvenMoney(null);
+    }
+
+    /// <summary>The login of the entry, run again in the background: the guest (joined first when there is none yet) or the stored social account.</summary>
+    private IEnumerator LogInAgain()
+    {
+        var net = Net_ST.I;
+        bool ok = false;
+        string socialType = Net_ST.LOADTEXT("SOCIAL_TYPE", "");
+        if (socialType.Length > 0)
+        {
+            var slot = net.Call_SocialLogin(new ScriptNet(), socialType, Net_ST.LOADTEXT("SOCIAL_ID", ""), "", Net_ST.AppType);
+            yield return StartTask(net.Receive_Coroutine(slot));
+            if (slot.IsError == Net_ST.QueueObj.ERR_TYPE.NONE && slot.m_msg_receive != null)
+            {
+                var r = slot.m_msg_receive;
+                r.Skip(4);
+                STD.I.m_myNick = r.NextToken();
+                r.Skip(6);
+                STD.I.m_myNewMail = r.NextToken();
+                ok = true;
+            }
+        }
+        else
+        {
+            if (Net_ST.LOADTEXT("LOGIN_UID", "").Length == 0) yield return StartTask(net.QUICK_JOIN(null));
+            yield return StartTask(net.QUICK_LOGIN(r => ok = r.IsSuccess));
+        }
+        if (!ok) { Log.Warning("the menu's login again failed: it goes on without an account"); yield break; }
+        bool loaded = false;
+        yield return StartTask(net.OFF_Load(null, () => loaded = true));
+        if (loaded) Sample_OffLine_GET();
+        net.Call_InvenMoney(null);
     }
 
     /// <summary>The platform's signed-in game-service profile: Google games on Android, Game Center on iPhone, none elsewhere.</summary>

@@ -46,6 +46,22 @@ public static class PopupTweens
         if (label != null) label.text = text ?? "";
     }
 
+    /// <summary>
+    /// Sets a one-line label's text at its size and shrinks the size until the line fits a width (a title longer
+    /// than its header would otherwise run out at both ends).
+    /// </summary>
+    public static void SetTextFitting(SceneObject? o, string text, float maxWidth, int size, int minSize = 14)
+    {
+        var label = o?.GetComponent<UiLabel>();
+        if (label == null) return;
+        label.text = text ?? "";
+        label.fontSize = size;
+        float width = label.printedSize.X;
+        if (width <= maxWidth || width <= 0) return;
+        label.fontSize = Math.Max(minSize, (int)(size * maxWidth / width));
+        while (label.fontSize > minSize && label.printedSize.X > maxWidth) label.fontSize--;
+    }
+
     public static List<EventDelegate>? ClickList(SceneObject? o)
     {
         if (o == null) return null;

@@ -172,6 +172,13 @@ public static partial class STM
         [MSG_TYPE.SERVER_MSG_SOCIAL_TOKENS_EXPIRE] = "Social 엑세스토큰 이 유효하지않음",
     };
 
+    /// <summary>A request that was never answered (its tries or its wait for a link ran out).</summary>
+    public const string NoAnswerText = "서버의 응답이 없습니다.\n잠시 후 다시 시도해 주세요.";
+    /// <summary>A request whose reply was lost on the way: what the server holds has been read back and is shown.</summary>
+    public const string UnknownReadBackText = "연결이 끊겨 결과를 받지 못했습니다.\n서버에 저장된 정보를 다시 불러왔습니다.";
+    /// <summary>The same, when the server's state could not be read back either.</summary>
+    public const string UnknownNotReadText = "연결이 끊겨 결과를 받지 못했습니다.\n잠시 후 다시 확인해 주세요.";
+
     /// <summary>The error codes whose dialog sends the player back to the boot scene however it is closed.</summary>
     public static bool IsFatalError(MSG_TYPE t) => t is MSG_TYPE.SERVER_MSG_BAD_CHUNK or MSG_TYPE.SERVER_MSG_DUPLICATE_LOGIN or MSG_TYPE.SERVER_MSG_LOG_OUT_FIRST;
 
@@ -190,6 +197,8 @@ public static partial class STM
             return "시스템에 의해 " + shown + " 까지\n 게임 접속을 제한 합니다.\n사유 : " + reason;
         }
         if (t == MSG_TYPE.SERVER_MSG_DB_MAINTENANCE) return "서버 점검중\n" + (msg?.NextToken() ?? "");
+        if (t == MSG_TYPE.SOCKET_TIMEOUT) return NoAnswerText;
+        if (t == MSG_TYPE.REQUEST_UNKNOWN) return msg?.Text == "ok" ? UnknownReadBackText : UnknownNotReadText;
         return null;
     }
 

@@ -33,9 +33,17 @@ public sealed class ScriptwidgetMoney : Component
     public VESK_SPRITE_ANI? m_Box2Ani_box, m_Box2Ani_per;
     public UiLabel? m_Box2Ani_text;
     public SceneObject? m_num_panel, m_time_panel;
+    /// <summary>The plate of the heart countdown: shown only while a heart is on its way.</summary>
+    public SceneObject? m_heart_time_panel;
 
     public int INVEN_GEM = -1, INVEN_GOLD = -1, INVEN_HEART = -1, INVEN_HEART_SEC = -1, INVEN_HEART2 = -1, INVEN_HEART2_SEC = -1, m_Box_Point = -1;
-    private bool _heartsUnknown;
+
+    /// <summary>What the bar reads where no wallet has arrived yet: offline, the game says so; online, it waits with a dash.</summary>
+    public const string OfflineText = "오프라인", WaitingText = "-";
+
+    private enum WalletState { Unset, Known, Waiting, Offline }
+    private WalletState _state;
+    private readonly Dictionary<UiLabel, int> _figureSizes = new();
 
     protected override void Update() => UpdateMoney();
 
@@ -56,11 +64,38 @@ public sealed class ScriptwidgetMoney : Component
         sec!.text = (seconds % 60).ToString("D2", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Only a link that is up (greeted by the server) is waited on; one that is down or still connecting counts as offline.</summary>
+    public static bool IsLinked(Net_ST net) => net.IsConnect() && net.Get_State() is SOCKET_STATE.MSGREADY or SOCKET_STATE.MSGWAITING;
+
     public void UpdateMoney()
     {
         var net = Net_ST.I;
-        Show(m_Label_Gem, ref INVEN_GEM, net.INVEN_GEM, Num);
-        Show(m_Label_Gold, ref INVEN_GOLD, net.INVEN_GOLD, Num);
+        // Before any wallet has arrived the maximum of hearts is 0 and the counts are no values of the player's:
+        // the bar says offline (or, while connected, waits) instead of showing "0" or "0/0".
+        var state = net.INVEN_HEART_MAX > 0 ? WalletState.Known : IsLinked(net) ? WalletState.Waiting : WalletState.Offline;
+        if (state != _state)
+        {
+            _state = state;
+            INVEN_GEM = INVEN_GOLD = INVEN_HEART = int.MinValue;
+            // The word takes a smaller size than the figures, so it stays inside its pill.
+            foreach (var l in new[] { m_Label_Gem, m_Label_Gold, m_Label_Heart })
+            {
+                if (l == null) continue;
+                if (!_figureSizes.TryGetValue(l, out int size)) _figureSizes[l] = size = l.fontSize;
+                l.fontSize = state == WalletState.Offline ? size * 4 / 5 : size;
+            }
+        }
+        if (state == WalletState.Known)
+        {
+            Show(m_Label_Gem, ref INVEN_GEM, net.INVEN_GEM, Num);
+            Show(m_Label_Gold, ref INVEN_GOLD, net.INVEN_GOLD, Num);
+        }
+        else if (INVEN_GEM == int.MinValue)
+        {
+            INVEN_GEM = INVEN_GOLD = -1;
+            string text = state == WalletState.Offline ? OfflineText : WaitingText;
+            foreach (var l in new[] { m_Label_Gem, m_Label_Gold, m_Label_Heart }) if (l != null) l.text = text;
+        }
 
         if (m_Box2Ani_box != null && m_Box2Ani_per != null && m_Box2Ani_text != null)
         {
@@ -74,14 +109,14 @@ public sealed class ScriptwidgetMoney : Component
             }
         }
 
-        // Before any wallet has arrived (offline) the maximum is 0: the hearts read "-", never "0/0".
-        bool noWallet = net.INVEN_HEART_MAX <= 0;
-        if (INVEN_HEART != net.INVEN_HEART || noWallet != _heartsUnknown)
+        if (state == WalletState.Known && INVEN_HEART != net.INVEN_HEART)
         {
             INVEN_HEART = net.INVEN_HEART;
-            _heartsUnknown = noWallet;
-            if (m_Label_Heart != null) m_Label_Heart.text = noWallet ? "-" : Num(net.INVEN_HEART) + "/" + Num(net.INVEN_HEART_MAX);
+            if (m_Label_Heart != null) m_Label_Heart.text = Num(net.INVEN_HEART) + "/" + Num(net.INVEN_HEART_MAX);
         }
+        // With the hearts full (or not known) no heart is on its way: no countdown, never "0:00".
+        bool refilling = state == WalletState.Known && net.INVEN_HEART < net.INVEN_HEART_MAX;
+        if (m_heart_time_panel != null && m_heart_time_panel.ActiveSelf != refilling) m_heart_time_panel.SetActive(refilling);
         if (m_Label_Heart_Min != null && m_Label_Heart_Sec != null) Countdown(m_Label_Heart_Min, m_Label_Heart_Sec, ref INVEN_HEART_SEC, net.INVEN_HEART_SEC);
         Show(m_Label_Heart2, ref INVEN_HEART2, net.INVEN_HEART2, Num);
         if (m_Label_Heart2_Min != null && m_Label_Heart2_Sec != null) Countdown(m_Label_Heart2_Min, m_Label_Heart2_Sec, ref INVEN_HEART2_SEC, net.INVEN_HEART2_SEC);

@@ -8,8 +8,12 @@ namespace Tressvane.Sdk.Billing;
 public enum SdkTransactionState { Purchased, Failed, Restored, Refunded }
 public enum SdkVerification { NotVerified, Verified, Rejected }
 
-/// <summary>A product the store sells, as the plugin's own billing settings list it.</summary>
-public sealed record SdkProductDefinition(string ProductId, string LocalizedPrice, bool Consumable);
+/// <summary>A product the store sells, as the plugin's own billing settings list it, with the title its store page shows.</summary>
+public sealed record SdkProductDefinition(string ProductId, string LocalizedPrice, bool Consumable, string Title = "")
+{
+    /// <summary>What the buyer reads: the title, or the product id where the settings give none.</summary>
+    public string Shown => string.IsNullOrWhiteSpace(Title) ? ProductId : Title;
+}
 
 /// <summary>A product as the store answers it.</summary>
 public sealed record SdkProduct(string ProductId, string LocalizedPrice);
@@ -125,7 +129,7 @@ public static class BillingSdk
             PurchaseFinished?.Invoke(t);
         }
         if (outcome == SdkOutcome.Ask && product != null)
-            SdkFaces.AskPurchase(StoreName + " store", productId, product.LocalizedPrice, ok => SdkRuntime.Answer(PurchaseScript, () => Finish(ok ? SdkOutcome.Succeed : SdkOutcome.Cancel)));
+            SdkFaces.AskPurchase(StoreName + " store", product.Shown, product.LocalizedPrice, ok => SdkRuntime.Answer(PurchaseScript, () => Finish(ok ? SdkOutcome.Succeed : SdkOutcome.Cancel)));
         else SdkRuntime.Answer(PurchaseScript, () => Finish(outcome));
     }
 

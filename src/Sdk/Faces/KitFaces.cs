@@ -59,9 +59,10 @@ public sealed class KitFaces : ISdkFaces
     {
         var dialog = Child(Root().SceneObject, "Dialog_" + title, Vector3.Zero);
         dialog.AddComponent<UiPanel>().depth = 50;
-        var shade = Sprite(dialog, "shade", 1440, 2560, 0);
+        var shade = Sprite(Child(dialog, "Shade", Vector3.Zero), "shade", 1440, 2560, 0);
         shade.color = new Color(0, 0, 0, 0.55f);
         shade.AddComponent<UiCollider>(); // takes the touches meant for the game underneath
+        shade.AddComponent<UiCoverWindow>().size = new Vector2(1440, 2560); // at any window shape
 
         int height = 250 + lines.Sum(l => l.Size + 26) + 40;
         var frame = Child(dialog, "Frame", Vector3.Zero);

@@ -8,6 +8,8 @@ public static class GameArt
     {
         var items = new AtlasSheet(1024);
         foreach (var n in Icons.Names) items.Add(n, Icons.Size, Icons.Size, c => Icons.Draw(c, n));
+        // Not an item: the rating prompt's star, after the item icons so that none of theirs moves.
+        items.Add(Icons.Star, Icons.Size, Icons.Size, Icons.DrawStar);
         Directory.CreateDirectory(Path.Combine(assets, "KitAtlas"));
         items.Save(Path.Combine(assets, "KitAtlas", Tables.ItemAtlas));
 

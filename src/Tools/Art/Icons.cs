@@ -14,6 +14,17 @@ public static class Icons
         "icon_heart_s", "icon_heart_f", "icon_cabinet_s", "icon_cabinet_m", "icon_cabinet_l", "icon_ticket_c", "icon_ticket_p", "icon_bookmark",
     };
 
+    /// <summary>A rating star of the item atlas; it belongs to no item.</summary>
+    public const string Star = "icon_star";
+
+    public static void DrawStar(SKCanvas c)
+    {
+        using var star = Paint.Star(Size / 2f, Size / 2f + 4, 58, 26);
+        Paint.Glossy(c, star, new SKColor(255, 196, 36));
+        using var edge = Paint.Stroke(new SKColor(214, 128, 14), 4);
+        c.DrawPath(star, edge);
+    }
+
     public static void Draw(SKCanvas c, string name)
     {
         const float m = Size / 2f;

@@ -104,8 +104,9 @@ public static class ShopTemplates
 
     private static JsonObject Sound() => new() { ["type"] = "UiPlaySound" };
 
+    /// <summary>A label that translates its text (the one a popup puts into it too) into the player's language.</summary>
     private static JsonObject LabelNode(string name, (float, float) pos, string text, int size, string color, int depth, int w = 0, string? pivot = null, bool wrap = false)
-        => Node(name, pos, C(Label(text, size, color, depth, w, pivot, wrap)));
+        => Node(name, pos, C(Label(text, size, color, depth, w, pivot, wrap), new JsonObject { ["type"] = "LocalizationLabelExtension" }));
 
     /// <summary>A coloured button with a caption that calls a method of the popup.</summary>
     private static JsonObject Btn(string name, (float, float) pos, string sprite, int w, int h, string caption, string script, string method, int depth = 4, int font = 34)
@@ -133,7 +134,9 @@ public static class ShopTemplates
             Sprite("shade", 1440, 2560, 0),
             Tween("TweenAlpha", 0, 0.63, 0.2f, 0),
             Tween("TweenAlpha", 0.63, 0, 0.2f, 1, false, onFinished: new JsonArray(Call(s, "Closed"))),
-            new JsonObject { ["type"] = "UiEventTrigger" }));
+            new JsonObject { ["type"] = "UiEventTrigger" },
+            // The shade covers the whole window at any shape, not only the design size.
+            new JsonObject { ["type"] = "UiCoverWindow", ["size"] = new JsonArray(1440, 2560) }));
         var kids = new List<JsonObject?>
         {
             Node("Bg", null, C(Sprite("panel", frameW, frameH, 1), new JsonObject { ["type"] = "UiCollider" })),
@@ -297,13 +300,15 @@ public static class ShopTemplates
     {
         const string s = "ScriptPopupInven";
         var script = Script(s, F("m_item_panel", "@Frame/List"), F("m_item_table", "@Frame/List/Table"), F("m_row_item", "templates/shop/SlotInven"),
-            F("m_gage_space", "@Frame/Gauge"), F("m_ItemDetail", "templates/PopupInvenDetail"), F("m_initTab", "@Frame/Tab:UiToggle"));
+            F("m_gage_space", "@Frame/Gauge"), F("m_ItemDetail", "templates/PopupInvenDetail"), F("m_initTab", "@Frame/Tab:UiToggle"),
+            F("m_label_offline", "@Frame/Label_Offline"));
         return Popup("PopupInven", script, 640, 1000, "가방", 0,
             Node("Tab", (-200, 380), C(Sprite("button_orange", 180, 70, 3), new JsonObject { ["type"] = "UiToggle", ["group"] = 8 }), LabelNode("Label", (0, 4), "전체", 30, White, 4)),
             Node("Gauge", (80, 380), C(Sprite("slider_track", 300, 36, 3)),
                 Node("sprite_공간_게이지", (-150, 0), C(new JsonObject { ["type"] = "UiSprite", ["atlas"] = Common, ["sprite"] = "slider_fill", ["width"] = 0, ["height"] = 30, ["depth"] = 4, ["pivot"] = "Left" })),
-                LabelNode("label_공간_수치", (0, 2), "0/0", 24, White, 5)),
-            Scroll("List", (0, -60), 580, 780, 144, 144, 4));
+                LabelNode("label_공간_수치", (0, 2), "-", 24, White, 5)),
+            Scroll("List", (0, -60), 580, 780, 144, 144, 4),
+            Inactive(LabelNode("Label_Offline", (0, 40), "오프라인 상태입니다\n연결되면 가방을 보여 드릴게요", 30, DarkBrown, 4)));
     }
 
     private static JsonObject InvenDetail()
@@ -357,14 +362,17 @@ public static class ShopTemplates
     {
         const string s = "ScriptPopupGachaDetail";
         var script = Script(s, F("m_sprite", "@Frame/Box:VESK_SPRITE_ANI"), F("m_resultPopup", "@Frame/Result"),
-            F("m_titleLabel", "@Frame/Result/Label_Title"), F("m_textLabel", "@Frame/Result/Label_Text"));
+            F("m_titleLabel", "@Frame/Result/Label_Title"), F("m_textLabel", "@Frame/Result/Label_Text"), F("m_prizeIcons", "@Frame/Result/Icons"));
+        var icons = new JsonObject?[3];
+        for (int i = 0; i < icons.Length; i++) icons[i] = Node("Icon" + i, (0, 0), C(Sprite("icon_storypen", 120, 120, 9, Item)));
         return Popup("PopupGachaDetail", script, 600, 640, "", 0,
             Node("Box", (0, 40), C(new JsonObject { ["type"] = "VESK_SPRITE_ANI", ["m_mesh_name"] = "gacha", ["m_visual_id"] = 40007, ["m_isNGUI"] = true, ["m_depthNGUI"] = 3 })),
             Btn("Btn_Open", (0, -220), "button_green", 260, 96, "열기", s, "Button_Open"),
             Node("Result", null, C(Sprite("panel", 600, 640, 7)),
-                Node("Header", (0, 294), C(Sprite("header", 420, 92, 8))),
+                Node("Header", (0, 294), C(Sprite("header", 500, 92, 8))),
                 LabelNode("Label_Title", (0, 300), "", 36, White, 9),
-                LabelNode("Label_Text", (0, 40), "", 34, Brown, 9, 520, wrap: true),
+                Node("Icons", (0, 120), null, icons),
+                LabelNode("Label_Text", (0, -20), "", 34, Brown, 9, 520, wrap: true),
                 Btn("Btn_Ok", (0, -220), "button_green", 260, 96, "확인", s, "Close", depth: 8)));
     }
 
@@ -397,11 +405,17 @@ public static class ShopTemplates
     private static JsonObject Coupon()
     {
         const string s = "ScriptPopupCoupon";
-        var script = Script(s, F("m_textbox_coupon_id", "@Frame/Input"));
+        var script = Script(s, F("m_textbox_coupon_id", "@Frame/Input"), F("m_label_notice", "@Frame/Label_Notice"));
+        // What the player types is shown as typed (not translated), and keeps to the field's width: the label does not
+        // grow with the text.
+        var typedLabel = Label("", 34, DarkBrown, 4, 460, "Left");
+        typedLabel["overflow"] = "ClampContent";
+        var typed = Node("Label", (-230, 0), C(typedLabel));
         return Popup("PopupCoupon", script, 600, 520, "쿠폰 입력", 0,
-            LabelNode("Label_Info", (0, 110), "쿠폰 번호를 입력해 주세요", 30, DarkBrown, 3),
-            Node("Input", (0, 10), C(Sprite("input_box", 500, 96, 3), new JsonObject { ["type"] = "UiInput", ["label"] = "@Frame/Input/Label", ["characterLimit"] = 40 }, new JsonObject { ["type"] = "UiCollider" }),
-                LabelNode("Label", (-230, 0), "", 34, DarkBrown, 4, 460, "Left")),
+            LabelNode("Label_Info", (0, 120), "쿠폰 번호를 입력해 주세요", 30, DarkBrown, 3),
+            Node("Input", (0, 30), C(Sprite("input_box", 500, 96, 3), new JsonObject { ["type"] = "UiInput", ["label"] = "@Frame/Input/Label", ["characterLimit"] = 20 }, new JsonObject { ["type"] = "UiCollider" }),
+                typed),
+            LabelNode("Label_Notice", (0, -48), "", 24, "#C0392B", 3, 520),
             Btn("Btn_Use", (0, -150), "button_green", 280, 96, "등록", s, "Click_UseCoupon"));
     }
 
@@ -410,7 +424,7 @@ public static class ShopTemplates
         const string s = "ScriptPopupFiveStar";
         var script = Script(s);
         var stars = new List<JsonObject>();
-        for (int i = 0; i < 5; i++) stars.Add(Node("Star" + i, (-160 + i * 80, 0), C(Sprite("icon_gold", 64, 64, 3, Item))));
+        for (int i = 0; i < 5; i++) stars.Add(Node("Star" + i, (-160 + i * 80, 0), C(Sprite(Tressvane.Tools.Art.Icons.Star, 64, 64, 3, Item))));
         return Popup("PopupFiveStar", script, 600, 620, "별점 평가", 0,
             Node("Stars", (0, 150), null, stars.ToArray()),
             LabelNode("Label_Text", (0, 50), "게임이 즐거우셨나요?\n별점으로 응원해 주세요!", 32, Brown, 3, 520, wrap: true),

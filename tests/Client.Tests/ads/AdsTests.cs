@@ -323,6 +323,101 @@ public sealed class NativeAdTests
     }
 }
 
+/// <summary>The three native-ad views: each shows a filled ad, passes the network's impression check and opens the ad from its clickable parts.</summary>
+public sealed class NativeAdViewTests
+{
+    public static TheoryData<string> Views => new() { nameof(FbNativeAdBannerKit), nameof(FbNativeAdCoverKit), nameof(FbNativeAdCoverCanvas) };
+
+    private static FbNativeAdContentView Build(string kind, SceneObject host) => kind switch
+    {
+        nameof(FbNativeAdBannerKit) => NativeAdLayouts.BuildBanner(host),
+        nameof(FbNativeAdCoverKit) => NativeAdLayouts.BuildCover(host),
+        _ => NativeAdLayouts.BuildCoverCanvas(host),
+    };
+
+    private static SceneObject Host()
+    {
+        var root = new SceneObject("UiRoot");
+        root.AddComponent<Tressvane.Ui.UiRoot>();
+        var host = new SceneObject("NativeView");
+        host.SetParent(root, false);
+        return host;
+    }
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Each_view_shows_the_filled_ad_is_counted_once_and_opens_it_from_its_clickable_parts(string kind)
+    {
+        using var s = new ServicesHarness();
+        var clicks = new List<OnClickAd>();
+        G.EventSystem.RegisterListener<OnClickAd>(clicks.Add);
+        var view = Build(kind, Host());
+        FbNativeAdObject.Attach(view, "종료팝업");
+        s.Until(() => view.ViewRoot!.ActiveSelf, "filled");
+        var creative = AudienceNetworkSdk.Creatives[0];
+        Assert.Equal((creative.Title, creative.SocialContext, creative.CallToAction), (view.TitleLabel!.text, view.MessageLabel!.text, view.ActionButtonLabel!.text));
+        Assert.NotNull(view.IconTexture!.mainTexture);
+        Assert.NotNull(view.AdChoicesTexture!.mainTexture);
+        var cover = kind == nameof(FbNativeAdCoverCanvas) ? ((FbNativeAdCoverCanvas)view).CoverTexture : (view as FbNativeAdCoverKit)?.CoverTexture;
+        Assert.Equal(kind != nameof(FbNativeAdBannerKit), cover?.mainTexture != null);
+        s.Host.Step(200);
+        Assert.Equal(1, AudienceNetworkSdk.Impressions);
+
+        var parts = new List<Tressvane.Ui.UiButton?> { view.ActionButton, view.IconTextureButton };
+        if (kind == nameof(FbNativeAdCoverCanvas)) parts.Add(((FbNativeAdCoverCanvas)view).CoverTextureButton);
+        if (kind == nameof(FbNativeAdCoverKit)) parts.Add(((FbNativeAdCoverKit)view).CoverTextureButton);
+        foreach (var part in parts) part!.SimulateClick();
+        s.Host.Step(2);
+        Assert.Equal(parts.Count, clicks.Count(c => c.Type == AdsType.Native && c.Place == "종료팝업"));
+    }
+
+    [Fact]
+    public void The_rectangle_view_is_measured_by_its_own_rectangle_and_its_panels()
+    {
+        using var s = new ServicesHarness();
+        var host = Host();
+        host.Transform.LocalPosition = new System.Numerics.Vector3(40, -60, 0);
+        var view = NativeAdLayouts.BuildCoverCanvas(host);
+        Assert.Equal((600f, 520f), (view.GetWidth(), view.GetHeight()));
+        var at = host.Transform.Position;
+        Assert.Equal(at - new System.Numerics.Vector3(300, 260, 0), view.GetBottomLeft());
+        Assert.Equal(at + new System.Numerics.Vector3(300, 260, 0), view.GetTopRight());
+        var camera = new FixedCamera(new Rect(0, 0, 540, 960));
+        Assert.Equal(new Rect(0, 0, 540 * Screen.Dpi, 960 * Screen.Dpi), view.GetScreenSize(camera));
+        // Its panels stand for its canvas groups: one of them too faint fails the check.
+        Assert.True(view.CheckAlpha(0.9f));
+        host.AddComponent<Tressvane.Ui.UiPanel>().alpha = 1;
+        host.AddComponent<Tressvane.Ui.UiPanel>().alpha = 0.5f;
+        Assert.False(view.CheckAlpha(0.9f));
+    }
+
+    private sealed class FixedCamera(Rect pixels) : IAdCamera
+    {
+        public System.Numerics.Vector2 WorldToScreen(System.Numerics.Vector3 world) => new(world.X, world.Y);
+        public Rect PixelRect => pixels;
+    }
+
+    [Theory]
+    [InlineData(680, 120, nameof(FbNativeAdBannerKit))]
+    [InlineData(560, 119, nameof(FbNativeAdBannerKit))]
+    [InlineData(600, 640, nameof(FbNativeAdCoverKit))]
+    [InlineData(300, 260, nameof(FbNativeAdCoverKit))]
+    public void A_view_built_into_a_slot_takes_the_slots_shape_and_stays_inside_it(int width, int height, string kind)
+    {
+        using var s = new ServicesHarness();
+        var host = Host();
+        var slot = host.AddComponent<Tressvane.Ui.UiWidget>();
+        slot.width = width;
+        slot.height = height;
+        var view = NativeAdLayouts.BuildForSlot(host);
+        Assert.Equal(kind, view.GetType().Name);
+        var bl = view.GetBottomLeft();
+        var tr = view.GetTopRight();
+        Assert.InRange(tr.X - bl.X, width * 0.8f, width + 0.01f);
+        Assert.True(bl.X >= -width / 2f - 0.01f && tr.X <= width / 2f + 0.01f && bl.Y >= -height / 2f - 0.01f && tr.Y <= height / 2f + 0.01f, $"{kind} {bl} {tr} outside {width}x{height}");
+    }
+}
+
 /// <summary>Links from the server or a network.</summary>
 public sealed class AdLinkTests
 {

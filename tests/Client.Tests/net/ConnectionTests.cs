@@ -54,30 +54,30 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void A_waiting_task_takes_its_reply_or_times_out_after_71_waits()
+    public void A_waiting_task_takes_its_own_reply_or_ends_when_its_request_is_given_up()
     {
         using var h = new ClientHarness();
-        h.Server!.On("ge", "value");
+        h.Server!.On("ge", r => "value-" + r.Field(0));
         h.Connect();
         var runner = h.MakeRunner();
 
-        var sender = new ScriptNet();
-        var slot = new Net_ST.QueueObj();
-        h.Net.Call_PrivateValGet(sender, "k");
-        var task = runner.StartTask(h.Net.Receive_Coroutine(sender, slot));
+        var sent = h.Net.Call_PrivateValGet(new ScriptNet(), "k");
+        var task = runner.StartTask(h.Net.Receive_Coroutine(sent));
         Assert.True(h.StepUntil(() => task.IsDone));
-        Assert.Equal((Net_ST.QueueObj.ERR_TYPE.NONE, MSG_TYPE.VALUE_GET, "value"), (slot.IsError, slot.m_netType, slot.m_msg_receive!.NextToken()));
-        Assert.DoesNotContain(h.Net.m_coroutineQueue, q => q.m_sender == sender);
+        Assert.Equal((Net_ST.QueueObj.ERR_TYPE.NONE, MSG_TYPE.VALUE_GET, "value-k"), (sent.IsError, sent.m_netType, sent.m_msg_receive!.NextToken()));
+        Assert.DoesNotContain(h.Net.m_coroutineQueue, q => ReferenceEquals(q, sent));
 
-        h.Server.Inject(Fault.Drop);
-        var lost = new ScriptNet();
-        h.Net.Call_PrivateValGet(lost, "k");
-        float start = Time.UnscaledSinceStart;
-        task = runner.StartTask(h.Net.Receive_Coroutine(lost, slot));
-        Assert.True(h.StepUntil(() => task.IsDone, 1000));
-        float waited = Time.UnscaledSinceStart - start;
-        Assert.InRange(waited, 7.1f - 0.001f, 7.1f + 0.2f);
-        Assert.Equal((Net_ST.QueueObj.ERR_TYPE.ERR, MSG_TYPE.SOCKET_TIMEOUT, ""), (slot.IsError, slot.m_netType, slot.m_msg_receive!.NextToken()));
+        // A read that is never answered goes out once per try, each ended by the reply time-out, and is then given up:
+        // the wait ends with it, however long that took in game time, and not a moment before.
+        h.Net.m_netSocket.ReplyTimeoutSeconds = 0.3;
+        h.Server.Inject(Fault.Drop, Fault.Drop, Fault.Drop);
+        var lost = h.Net.Call_PrivateValGet(new ScriptNet(), "lost");
+        task = runner.StartTask(h.Net.Receive_Coroutine(lost));
+        Assert.True(h.StepUntil(() => task.IsDone));
+        Assert.Equal(Net_ST.QueueObj.LIFE.GIVEN_UP, lost.m_life);
+        Assert.Equal((Net_ST.QueueObj.ERR_TYPE.ERR, MSG_TYPE.SOCKET_TIMEOUT, ""), (lost.IsError, lost.m_netType, lost.m_msg_receive!.NextToken()));
+        Assert.Equal(h.Net.MaxTries, h.Server.Of("ge").Count(r => r.Field(0) == "lost"));
+        Assert.Empty(h.Net.m_msgQueue);
     }
 
     [Fact]
@@ -306,7 +306,9 @@ public class ConnectionTests
         server.Push("CHUNK|99999", "CHUNK|7");
         for (int i = 0; i < 20; i++) h.Frame();
         Assert.Equal(0, Key(h));
-        Assert.Contains(h.LogLines, l => l.StartsWith("Net_ST.Receive_Parse : 메세지큐에", StringComparison.Ordinal));   // the short one was taken as a reply
+        // The short one is no greeting, and before the greeting nothing else is read.
+        Assert.Contains(h.LogLines, l => l.StartsWith("a message before the greeting was dropped", StringComparison.Ordinal));
+        Assert.Equal(SOCKET_STATE.CONNECTING, h.Net.Get_State());
         server.Push("CHUNK|77");
         Assert.True(h.StepUntil(() => Key(h) == 77));
         Assert.Equal(77, Key(h));

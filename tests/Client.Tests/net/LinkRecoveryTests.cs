@@ -75,9 +75,13 @@ public class LinkRecoveryTests
         var r = new Recorder();
         h.Net.m_last_sender = r;
         Assert.True(h.StepUntil(() => h.Server.ConnectionCount == 1));
+        // On a loaded machine an earlier attempt can run out of its time in the name lookup, before it ever connected:
+        // only the failure of the attempt that reached the silent server counts here.
+        r.Events.Clear();
         Assert.True(h.StepUntil(() => r.Types.Contains(MSG_TYPE.SERVER_NOTFOUND)), "the link waited for good");
-        // The link that never greeted was closed by the client (a new attempt may have opened another since).
-        Assert.True(h.Server.WaitFor(() => h.Server.OpenConnections < h.Server.ConnectionCount), "the silent link was left open");
+        // The link that never greeted was closed by the client (a new attempt may have opened another since). Frames
+        // go on while the server notices, as they would in the game.
+        Assert.True(h.StepUntil(() => h.Server.OpenConnections < h.Server.ConnectionCount), "the silent link was left open");
     }
 
     [Fact]

@@ -37,16 +37,13 @@ public class OfflineStoreTests
         int calls = 0;
         h.Server!.On("se", _ => ++calls == 1 ? "MSG|10" : "ok");
         h.Server.On("ge", "server-gem|server-nick");
+        // Once the saved login is answered the pending values go up by themselves; this first upload is refused.
         h.LogInSaved();
-
-        bool done = false;
-        runner.StartTask(h.Net.OFF_Load(null, () => done = true));
-        Assert.True(h.StepUntil(() => done));
+        Assert.True(h.StepUntil(() => h.LogLines.Any(l => l.StartsWith("네트워크 에러 OFF_Load 1 :SERVER_MSG_FAIL", StringComparison.Ordinal))));
         Assert.Equal(new[] { "gem", "nick" }, Pending());
-        Assert.Contains(h.LogLines, l => l.StartsWith("네트워크 에러 OFF_Load 1 :SERVER_MSG_FAIL", StringComparison.Ordinal));
 
         var load = new Dictionary<string, string> { ["gem"] = "0", ["nick"] = "" };
-        done = false;
+        bool done = false;
         runner.StartTask(h.Net.OFF_Load(load, () => done = true));
         Assert.True(h.StepUntil(() => done));
         Assert.Empty(Pending());
@@ -129,13 +126,16 @@ public class OfflineStoreTests
     public void Inventory_requests_upload_pending_values_first()
     {
         using var h = new ClientHarness();
-        h.Server!.On("se", "ok");
+        // The upload that follows the login is refused, so the value is still pending when the mail is asked for.
+        int uploads = 0;
+        h.Server!.On("se", _ => ++uploads == 1 ? "MSG|10" : "ok");
         h.Server.On("m_g", "ok");
         h.Server.On("inven", "money|1|2|5:0:5:1:0:3|");
         h.MakeRunner().StartTask(h.Net.OFF_Save(new() { ["gem"] = "9" }, null));
         h.LogInSaved();
+        Assert.True(h.StepUntil(() => uploads == 1 && h.Net.m_msgQueue.Count == 0));
         h.Net.Call_MailGet(null, "31");
-        h.StepUntilRequests(5);
-        Assert.Equal(new[] { "login||u1|9|en|pc_web|q", ClientHarness.StartupRequest, "se||gem|9", "m_g||31", "inven||money" }, h.Server.Built);
+        Assert.True(h.StepUntil(() => h.Server.Built.Contains("inven||money")));
+        Assert.Equal(new[] { "login||u1|9|en|pc_web|q", "se||gem|9", "se||gem|9", "m_g||31", "inven||money" }, h.Server.Built.Where(b => b != ClientHarness.StartupRequest));
     }
 }

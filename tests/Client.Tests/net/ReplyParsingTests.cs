@@ -34,14 +34,31 @@ public class ReplyParsingTests
     }
 
     [Fact]
-    public void A_reply_with_another_command_word_is_dropped()
+    public void A_reply_with_another_command_word_is_dropped_and_its_request_ends_as_unanswered()
     {
         var (h, r) = Queue(MSG_TYPE.VALUE_GET, "ge||x");
         using (h)
         {
             h.Net.Receive_Parse(Reply("se", "ok"));
+            // Nothing of the reply reaches the sender; its screen hears at once that the request went unanswered.
+            Assert.Equal(new[] { MSG_TYPE.SOCKET_TIMEOUT }, r.Types);
+            Assert.Empty(h.Net.m_msgQueue);
+        }
+    }
+
+    [Fact]
+    public void A_purchase_whose_reply_cannot_be_read_is_left_unknown_to_be_read_back()
+    {
+        var (h, r) = Queue(MSG_TYPE.INVEN_BUY, "inven||buy|7:1");
+        using (h)
+        {
+            var buy = h.Net.m_msgQueue[0];
+            buy.m_atMostOnce = true;
+            h.Net.Receive_Parse(Reply("inven", "what|1"));
+            // The server may have carried the purchase out: nothing is told as a failure, the state is read back later.
             Assert.Empty(r.Events);
-            Assert.Empty(h.Net.m_coroutineQueue);
+            Assert.Equal(Net_ST.QueueObj.LIFE.UNKNOWN, buy.m_life);
+            Assert.Empty(h.Net.m_msgQueue);
         }
     }
 

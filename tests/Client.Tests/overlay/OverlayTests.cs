@@ -3,6 +3,7 @@ using Tressvane.Client.Framework;
 using Tressvane.Client.Settings;
 using Tressvane.Client.Settings.GUI;
 using Tressvane.Client.Tests.Net;
+using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 
 namespace Tressvane.Client.Tests.Overlay;
@@ -146,5 +147,55 @@ public class OverlayTests
         o.Frame();
         o.Frame();
         Assert.False(Gui.IsOverGui(new Vector2(10, 10)));
+    }
+
+    /// <summary>Notes the keys the game sees.</summary>
+    private sealed class KeyProbe : Component
+    {
+        public readonly List<Key> Seen = new();
+        protected override void Update()
+        {
+            foreach (var k in new[] { Key.Escape, Key.BackQuote, Key.L, Key.Right, Key.Alpha2 })
+                if (Input.GetKeyDown(k) || Input.GetKeyUp(k)) Seen.Add(k);
+        }
+    }
+
+    [Fact]
+    public void The_keys_the_overlay_takes_reach_neither_the_menu_nor_a_focused_text_field()
+    {
+        using var h = new SceneFlow.SceneHarness(withServer: false);
+        h.BootToMenu();
+        var overlay = Assert.IsType<Settings.Settings>(SceneObject.FindComponent<Settings.Settings>());
+        var probe = new SceneObject("probe").AddComponent<KeyProbe>();
+        var field = new SceneObject("field").AddComponent<Ui.UiInput>();
+        h.Frame();
+        field.isSelected = true;
+
+        h.Host.PressKey(Key.BackQuote);
+        h.Host.TypeText("`");
+        h.Frame();
+        Assert.True(overlay.IsShowingGUI);
+        foreach (var (key, typed) in new[] { (Key.L, "l"), (Key.Right, ""), (Key.Alpha2, "2") })
+        {
+            h.Host.PressKey(key);
+            h.Host.TypeText(typed);
+            h.Frame();
+            h.Frame();
+        }
+        Assert.Equal("Log", overlay.Drawer!.CurrentView!.Title);
+        // The Escape that closes the overlay is no back key: the quit question does not open under it.
+        h.Back();
+        h.StepSeconds(0.5f);
+        Assert.False(overlay.IsShowingGUI);
+        Assert.Null(SceneObject.FindComponent<ScriptPopupExit>());
+        Assert.Empty(probe.Seen);
+        Assert.Equal("", field.value);
+
+        // With the overlay hidden, the same keys are the game's again.
+        h.Host.TypeText("l");
+        h.Back();
+        Assert.Equal(new[] { Key.Escape, Key.Escape }, probe.Seen); // its press and its release
+        Assert.Equal("l", field.value);
+        Assert.True(h.StepUntil(() => SceneObject.FindComponent<ScriptPopupExit>() != null, 200));
     }
 }

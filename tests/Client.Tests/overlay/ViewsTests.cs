@@ -45,6 +45,34 @@ public class ViewsTests
         Assert.Contains(Gui.DrawList.Commands, c => c.Text == "Target Frame Rate");
     }
 
+    [Theory]
+    [InlineData(1080)]
+    [InlineData(540)]
+    [InlineData(400)]
+    public void System_information_is_drawn_on_an_opaque_backing_with_every_page_title_whole_inside_the_width(int width)
+    {
+        using var o = new OverlayHarness(width, 960);
+        var v = new SystemInfoView();
+        Gui.BeginFrame();
+        v.DrawGUI(new Rect(0, 80, width, 880));
+        var commands = Gui.DrawList.Commands;
+        // The first thing drawn covers the view's area in an opaque colour: the game does not show through the rows.
+        var backing = commands[0];
+        Assert.Equal(ScreenCommandKind.Quads, backing.Kind);
+        var corners = Gui.DrawList.Vertices.Slice(backing.FirstVertex, 4).ToArray();
+        Assert.Equal(new Vector2(0, 80), corners[0].Position);
+        Assert.Equal(new Vector2(width, 960), corners[2].Position);
+        Assert.Equal(255, backing.Texture!.Pixels[3] * corners[0].Color.A / 255);
+        foreach (var title in v.PageTitles)
+        {
+            // A bold title is drawn twice, a pixel apart.
+            var drawn = commands.Where(c => c.Text == title).ToList();
+            Assert.NotEmpty(drawn);
+            float right = drawn.Max(t => t.TextPosition.X + Platform.MeasureText(title, t.FontSize).X);
+            Assert.True(right <= width, $"{title} ends at {right} in a view {width} wide");
+        }
+    }
+
     private static readonly string[] TestScenes = { "OverlayTest_A", "OverlayTest_B" };
 
     [Fact]

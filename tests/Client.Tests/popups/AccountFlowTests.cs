@@ -151,4 +151,19 @@ public class AccountFlowTests
         Assert.NotEqual(oldId, Net_ST.LOADTEXT("LOGIN_UID", ""));
         Assert.True(m.Session.HasAccount(Net_ST.LOADTEXT("LOGIN_UID", "")));
     }
+
+    [Fact]
+    public void The_deletion_question_of_the_menu_opens_the_deletion_popup_once_it_has_closed()
+    {
+        using var m = Menu();
+        m.Menu.Show_LeaveAccount();
+        SceneHarness.PressOk(m.H.WaitForDialog("안내"));
+        var leave = m.WaitReady<ScriptPopupLeaveAccount>();
+        Assert.Empty(SceneHarness.Dialogs());
+        Assert.Equal(1, m.Menu.m_PopupParent!.ChildCount);
+        // No refusal was shown for the question still closing.
+        Assert.DoesNotContain(m.H.Host.Toasts, t => t.Contains("PopupOk", StringComparison.Ordinal));
+        Assert.Equal(0, m.Server.Count("KILL_ME"));
+        Assert.Equal(ScriptPopupLeaveAccount.UI_STATE.READY_TOUCH, leave.m_UI_SATATE);
+    }
 }

@@ -2,6 +2,7 @@ using Tressvane.Client.Net;
 using Tressvane.Client.Popups;
 using Tressvane.Client.Tests.SceneFlow;
 using Tressvane.TestServer;
+using Tressvane.Ui;
 using static Tressvane.Client.Tests.Popups.MailMenuHarness;
 
 namespace Tressvane.Client.Tests.Popups;
@@ -55,6 +56,58 @@ public class MailFlowTests
         SceneHarness.PressOk(m.H.WaitForDialog("메일 삭제"));
         Assert.Single(m.Session.MailsOf());
         Assert.False(box.m_dicRow.ContainsKey("Item_0"));
+    }
+
+    [Fact]
+    public void An_opened_mail_loses_its_new_mark_and_its_three_attachments_show_whole_beside_the_receive_button()
+    {
+        using var m = Menu(s =>
+        {
+            s.AddMail("i:크리스마스 선물", "gold:500,gem:10,1001:2", "메리 크리스마스");
+            s.AddMail("m:안녕", "", "반가워요");
+        });
+        var box = OpenMailbox(m, 2);
+        box.Click_ViewDetail(box.m_dicRow["Item_1"]);
+        var message = m.WaitReady<ScriptPopupMailDetail>();
+        Assert.False(box.m_dicRow["Item_1"].Find("Sprite_새메일")!.ActiveSelf);
+        Assert.Equal(0.5f, box.m_dicRow["Item_1"].Find("Button_확인")!.GetComponent<UiWidget>()!.alpha);
+        Assert.True(box.m_dicRow["Item_0"].Find("Sprite_새메일")!.ActiveSelf);
+        message.Close();
+        Assert.True(m.Gone<ScriptPopupMailDetail>());
+
+        box.Click_ViewDetail(box.m_dicRow["Item_0"]);
+        var detail = m.WaitReady<ScriptPopupMailDetail>(d => d.m_dicAttach.Count == 3);
+        m.H.StepSeconds(0.3f);
+        var receive = Drawn.Box(detail.m_group_item!.Find("Btn_Receive")!.GetComponent<UiWidget>()!);
+        foreach (var row in detail.m_item_table!.Transform.Children.Select(c => c.SceneObject))
+        {
+            var amount = Drawn.Of(Text(row, "Label_갯수")).SingleOrDefault();
+            var name = Drawn.Of(Text(row, "Label_아이템명")).SingleOrDefault();
+            Assert.True(amount.Text != null && name.Text != null && amount.Whole && name.Whole, row.Name + " is not shown whole in the attachment list");
+            Assert.False(Drawn.Box(row.GetComponent<UiWidget>()!).Overlaps(receive), row.Name + " lies under the receive button");
+        }
+        detail.Click_Receive();
+        SceneHarness.PressOk(m.H.WaitForDialog("첨부 아이템 수령"));
+        Assert.False(box.m_dicRow["Item_0"].Find("Sprite_새메일")!.ActiveSelf);
+        // The next list says the same.
+        Assert.All(m.Session.MailsOf(), mail => Assert.False(mail.IsNew));
+    }
+
+    [Theory]
+    [InlineData("펭귄대장")]
+    [InlineData("가나다라마바사아")]
+    public void A_visit_note_reads_as_one_line_of_one_size_clear_of_the_open_button(string nick)
+    {
+        using var m = Menu(s => s.AddMail("v:방문", senderNick: nick));
+        var box = OpenMailbox(m, 1);
+        m.H.StepSeconds(0.3f);
+        var row = box.m_dicRow["Item_0"];
+        var who = Drawn.Of(nick).Single();
+        var visited = Drawn.Of("님이 다녀갔어요").Single();
+        Assert.Equal(who.Box.Height, visited.Box.Height, 1);
+        Assert.Equal(who.Box.Y, visited.Box.Y, 1);
+        Assert.Equal(who.Box.XMax, visited.Box.X, 1);
+        Assert.True(visited.Box.XMax <= Drawn.Box(row.Find("Button_확인")!.GetComponent<UiWidget>()!).XMin, "the line runs under the open button");
     }
 
     [Fact]

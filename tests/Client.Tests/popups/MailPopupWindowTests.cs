@@ -27,8 +27,8 @@ public sealed class MailPopupWindowTests
         ("RankingDetail", 0.25f, 0.55f, Cream, 0.3f),
         ("Option", 0.2f, 0.45f, Green, 0.05f),        // the three ON toggles
         ("Language", 0.2f, 0.75f, Blue, 0.2f),        // sixteen language buttons
-        ("Exit", 0.15f, 0.32f, Poster, 0.1f),         // the first game's picture
-        ("Others", 0.42f, 0.53f, Blue, 0.02f),        // the icon list under the carousel
+        ("Exit", 0.55f, 0.66f, Poster, 0.1f),         // the first game's picture, under the question and the native ad
+        ("Others", 0.61f, 0.7f, Blue, 0.02f),         // the icon list under the carousel
         ("LeaveAccount", 0.4f, 0.6f, Cream, 0.3f),
     };
 

@@ -51,6 +51,24 @@ public class MultiRankingTests
     }
 
     [Fact]
+    public void Tabs_switched_before_any_reply_fill_the_list_once_from_the_latest_request_of_the_shown_tab()
+    {
+        using var m = new MailMenuHarness(s =>
+        {
+            s.RankPlayers["point_week"] = new() { ("week1", 500), ("week2", 400) };
+            s.RankPlayers["point_best"] = new() { ("best1", 9000) };
+        });
+        m.BootToMenu();
+        // Weekly, best and weekly again, all before the first reply has come.
+        var multi = Open(m.Menu.m_PopupParent!, isPopup: false);
+        multi.SetTab(ScriptPopupMultiRanking.TAB_TYPE.BEST);
+        multi.SetTab(ScriptPopupMultiRanking.TAB_TYPE.WEEKLY);
+        Assert.True(m.H.StepUntil(() => m.Server.Count("rank_my") >= 2 && Net_ST.I.m_msgQueue.Count == 0));
+        m.H.StepSeconds(0.3f);
+        Assert.Equal(new[] { "week1", "week2" }, Nicks(multi));
+    }
+
+    [Fact]
     public void Offline_the_tab_shows_placeholders_and_sends_nothing_and_the_tab_animation_eases_in()
     {
         using var h = new ToolkitHarness();

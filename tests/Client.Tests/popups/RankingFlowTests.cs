@@ -5,6 +5,7 @@ using Tressvane.Client.Tests.SceneFlow;
 using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 using Tressvane.TestServer;
+using Tressvane.Ui;
 using static Tressvane.Client.Tests.Popups.MailMenuHarness;
 
 namespace Tressvane.Client.Tests.Popups;
@@ -58,7 +59,7 @@ public class RankingFlowTests
 
         rank.Show_RewardList();
         var tiers = m.WaitReady<ScriptPopupRanking_Detail>();
-        Assert.Equal(new[] { "1 Rank Higher", "3 Rank Higher", "In the 10% Rank" },
+        Assert.Equal(new[] { "1위 이내", "3위 이내", "상위 10% 이내" },
             tiers.m_info_table!.Transform.Children.Select(c => Text(c.SceneObject, "Label_<#151>순위")));
         Assert.True(m.Gone<ScriptPopupRanking>());
     }
@@ -109,6 +110,59 @@ public class RankingFlowTests
             SceneHarness.PressOk(dialog);
             Assert.True(m.H.StepUntil(() => SceneHarness.ActiveScene == ScriptPopupRanking.GameSceneName));
             Assert.Equal(2, GameData.Instance._rankPlayCount);
+        }
+        finally { GameHooks.RewardedVideo = before; }
+    }
+
+    [Fact]
+    public void A_scored_player_the_ranking_has_not_placed_yet_reads_no_rank_and_earns_no_reward()
+    {
+        using var m = new MailMenuHarness(s => s.RankPlayers["score_week"] = Enumerable.Range(1, 24).Select(i => ("player" + i, 100000 - i * 1000)).ToList());
+        m.BootToMenu();
+        // A run has scored, but the server has no nickname for the player: it answers rank 0.
+        Net_ST.I.Call_PrivateValSet(null, "score_week", "200");
+        Assert.True(m.H.StepUntil(() => m.Server.Count("se") >= 1));
+        var rank = Open(m);
+        Assert.Equal(("-", "200"), (Text(rank.m_my_rank), Text(rank.m_my_point)));
+        Assert.False(rank.m_my_reward!.ActiveInHierarchy);
+        // Only first place shows the first-place reward.
+        m.H.StepSeconds(0.2f);
+        Assert.Single(Drawn.Of("x100"));
+        var ownRank = Drawn.Box(rank.m_my_rank!.GetComponent<UiWidget>()!);
+        Assert.Equal(new[] { "-" }, Drawn.Texts().Where(t => t.Box.Overlaps(ownRank)).Select(t => t.Text));
+    }
+
+    [Fact]
+    public void The_ranking_opened_from_the_ranked_game_over_reads_the_plays_as_they_stand_and_clear_of_the_list()
+    {
+        using var m = Menu();
+        GameData.Instance._rankPlayCount = 1;
+        Open(m).RankGameStart();
+        Assert.True(m.H.StepUntil(() => SceneHarness.ActiveScene == ScriptPopupRanking.GameSceneName));
+        m.H.StepSeconds(0.5f);
+        m.H.Host.Tap(new System.Numerics.Vector2(360, 900));
+        PopupRankGameOver? over = null;
+        Assert.True(m.H.StepUntil(() => (over = Find<PopupRankGameOver>()) is { m_UI_SATATE: GamePopup.UI_STATE.READY_TOUCH }, 6000), "no game over");
+        Assert.Equal(0, GameData.Instance._rankPlayCount);
+        over!.RankView();
+        var rank = m.WaitReady<ScriptPopupRanking>(p => p.m_item_table!.Transform.Children.Any(c => c.SceneObject.ActiveSelf));
+        Assert.True(rank._label_RankPlayAD!.ActiveInHierarchy);
+
+        var before = GameHooks.RewardedVideo;
+        GameHooks.RewardedVideo = (_, done) => done(true);
+        try
+        {
+            rank.RankGameStart();
+            m.H.WaitForDialog("광고 보상");
+            m.H.StepSeconds(0.2f);
+            // Two plays now: the ranking behind the dialog reads as a ranking opened with two plays does.
+            var start = Drawn.Box(rank.SceneObject.FindDeep("Btn_Start")!.GetComponent<UiWidget>()!);
+            Assert.Equal(new[] { "게임 시작" }, Drawn.Texts().Where(t => t.Box.Overlaps(start)).Select(t => t.Text));
+            var plays = Drawn.Of("오늘 남은 횟수 : 2").Single();
+            var list = Drawn.Box(rank.SceneObject.FindDeep("ListBg")!.GetComponent<UiWidget>()!);
+            float scale = rank.SceneObject.GetComponentInParent<UiRoot>()!.Scale;
+            Assert.True(plays.Box.YMin >= list.YMax && plays.Box.YMax <= start.YMin, $"the plays line {plays.Box} is not between the list {list} and the start button {start}");
+            Assert.True(plays.Box.Height / scale >= 26, "the plays line is too small to read: " + plays.Box.Height / scale);
         }
         finally { GameHooks.RewardedVideo = before; }
     }

@@ -1,6 +1,7 @@
 using Tressvane.Client.Net;
 using Tressvane.Client.Popups;
 using Tressvane.Client.Tests.Toolkit;
+using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 using static Tressvane.Client.Tests.Popups.MailMenuHarness;
 
@@ -23,7 +24,11 @@ public class RankingRuleTests
     [InlineData(REWARD_TYPE.RANK_DOWN, 100, 1000, 101, 0, true)]
     [InlineData(REWARD_TYPE.RANK_DOWN, 100, 1000, 100, 0, false)]
     [InlineData((REWARD_TYPE)7, 100, 1000, 1, 999999, false)]
-    public void A_tier_holds_by_its_condition_and_a_share_of_no_players_never_holds(REWARD_TYPE type, int a, int total, int rank, int score, bool holds)
+    // An unranked player (rank 0) is within every "top" tier by the numbers and earns none.
+    [InlineData(REWARD_TYPE.PER_UP, 10, 1000, 0, 0, false)]
+    [InlineData(REWARD_TYPE.RANK_UP, 1, 1000, 0, 0, false)]
+    [InlineData(REWARD_TYPE.POINT_UP, 5000, 1000, 0, 9000, false)]
+    public void A_tier_holds_by_its_condition_for_a_ranked_player_and_a_share_of_no_players_never_holds(REWARD_TYPE type, int a, int total, int rank, int score, bool holds)
         => Assert.Equal(holds, RankReplies.Holds(Tier(type, a), total, rank, score));
 
     [Theory]
@@ -35,13 +40,23 @@ public class RankingRuleTests
         => Assert.Equal(text, RankReplies.SeasonText(new TimeSpan(d, h, min, 20)));
 
     [Theory]
-    [InlineData("A점 이상", "5000", "5000 Score Higher")]
-    [InlineData("A위 이내", "3", "3 Rank Higher")]
-    [InlineData("A위 이외", "100", "100 Rank Lower")]
-    [InlineData("A% 이내", "10", "In the 10% Rank")]
-    [InlineData("뭔가 다른", "7", "In the 7% Rank")]
-    public void A_tier_condition_reads_in_words(string condition, string a, string words)
-        => Assert.Equal(words, ScriptPopupRanking_Detail.ConditionText(condition, a));
+    [InlineData("A점 이상", "5000", "en", "5000 Score Higher")]
+    [InlineData("A위 이내", "3", "en", "3 Rank Higher")]
+    [InlineData("A위 이외", "100", "en", "100 Rank Lower")]
+    [InlineData("A% 이내", "10", "en", "In the 10% Rank")]
+    [InlineData("뭔가 다른", "7", "en", "In the 7% Rank")]
+    [InlineData("A점 이상", "5000", "ko", "5000점 이상")]
+    [InlineData("A위 이내", "3", "ko", "3위 이내")]
+    [InlineData("A위 이외", "100", "ko", "100위 이외")]
+    [InlineData("A% 이내", "10", "ko", "상위 10% 이내")]
+    [InlineData("A위 이내", "3", "ja", "3位以内")]
+    public void A_tier_condition_reads_in_words_of_the_players_language(string condition, string a, string language, string words)
+    {
+        using var h = new ToolkitHarness();
+        Net_ST.I.m_LANG = language;
+        STM.Lang_X = -1;
+        Assert.Equal(words, ScriptPopupRanking_Detail.ConditionText(condition, a));
+    }
 
     [Fact]
     public void Tiers_take_their_first_known_item_and_a_malformed_tier_ends_the_list_without_a_season_end()
@@ -81,6 +96,18 @@ public class RankingRuleTests
         Assert.All(rows, r => Assert.True(r.Find("Sprite_보상박스")!.ActiveSelf));
         Assert.Equal("0m ", Text(rank.m_finishDayLabel));
         Assert.True(rank.m_my_reward!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_unranked_player_is_shown_no_tier_icon()
+    {
+        using var h = new ToolkitHarness();
+        var rank = Ranking(h);
+        rank.Event(MSG_TYPE.RANK_INFO, new MSG_paser("2|A위 이내|1|gem:100|A% 이내|10|gold:1000|"));
+        rank.Event(MSG_TYPE.RANK_MY, new MSG_paser("0:0|25|1|a|1000"));
+        Assert.Equal("-", Text(rank.m_my_rank));
+        Assert.False(rank.m_my_reward!.ActiveSelf);
+        Assert.True(rank.m_item_table!.Transform.Children.Single(c => c.SceneObject.ActiveSelf).SceneObject.Find("Sprite_보상박스")!.ActiveSelf);
     }
 
     [Fact]

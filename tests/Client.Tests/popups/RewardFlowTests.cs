@@ -13,12 +13,15 @@ namespace Tressvane.Client.Tests.Popups;
 /// <summary>The gacha, coupon, attendance, event banner and rating popups against the scripted server.</summary>
 public sealed class RewardFlowTests
 {
+    /// <summary>The title the menu opens the gacha with: longer than the headers it stands in.</summary>
+    private const string Title = "동영상 뽑기 (바꿔줄것)";
+
     private static ScriptPopupGacha OpenGacha(SceneHarness h, int points)
     {
         STD.I.PLAYING_POINT = points;
         var menu = SceneHarness.MainMenu!;
         var gacha = Open<ScriptPopupGacha>(h, menu.m_PopupGacha);
-        gacha.Init("일반", "normal");
+        gacha.Init(Title, "normal");
         Assert.True(h.StepUntil(() => gacha.infoList.Count == 3 && gacha.m_UI_SATATE == POPUP_STATE.READY_TOUCH), "no prize table");
         return gacha;
     }
@@ -39,7 +42,7 @@ public sealed class RewardFlowTests
         var result = WaitFor<ScriptPopupGachaDetail>(h, d => d.m_UI_SATATE == ScriptPopupGachaDetail.UI_STATE.SHOW_LOOP_ANI);
         Assert.Equal(1, h.Server!.Count("gacha"));
         Assert.True(h.StepUntil(() => !gacha.IsAlive()), "the gacha popup stayed open");
-        Assert.Equal("일반 뽑기 결과", result.m_titleLabel!.GetComponent<UiLabel>()!.text);
+        Assert.Equal(Title + " 뽑기 결과", result.m_titleLabel!.GetComponent<UiLabel>()!.text);
         Assert.False(result.m_resultPopup!.ActiveSelf);
 
         h.Back();  // the back key does nothing while the box loops
@@ -51,28 +54,35 @@ public sealed class RewardFlowTests
         Assert.True(h.StepUntil(() => result.m_UI_SATATE == ScriptPopupGachaDetail.UI_STATE.READY_TOUCH), "the box never opened");
         Assert.True(result.m_resultPopup.ActiveSelf);
         Assert.Equal("스토리 펜 x2", result.m_textLabel!.GetComponent<UiLabel>()!.text);
+        // The title stands whole in its header, and the prize shows with its icon over the text.
+        h.Frame();
+        var header = Drawn.Box(result.m_resultPopup.Find("Header")!.GetComponent<UiWidget>()!);
+        var title = Drawn.Of(Title + " 뽑기 결과").Single();
+        Assert.True(title.Box.XMin >= header.XMin && title.Box.XMax <= header.XMax, $"the title {title.Box} runs out of its header {header}");
+        var icons = result.m_prizeIcons!.Transform.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf).ToList();
+        Assert.Equal("icon_storypen", Assert.Single(icons).GetComponent<UiSprite>()!.spriteName);
+        Assert.True(Drawn.Box(icons[0].GetComponent<UiWidget>()!).YMax <= Drawn.Of("스토리 펜 x2").Single().Box.YMin, "the icon covers the result text");
         h.Back();
         Assert.True(h.StepUntil(() => !result.IsAlive()));
     }
 
     [Theory]
     [InlineData("MSG|2")]
-    [InlineData(null)]
-    public void A_draw_that_fails_or_is_never_answered_gives_the_points_back(string? fault)
+    [InlineData("ERR|10")]
+    public void A_draw_the_server_refuses_gives_the_points_back(string fault)
     {
         using var h = new SceneHarness();
         h.BootToMenu();
         var gacha = OpenGacha(h, 120);
-        if (fault != null) h.Session!.FailNext("gacha", fault);
-        else h.Server!.Inject(Fault.Drop);
+        h.Session!.FailNext("gacha", fault);
         gacha.OpenGacha();
         Assert.Equal(20, STD.I.PLAYING_POINT);
         Assert.True(h.StepUntil(() => STD.I.PLAYING_POINT == 120, 1000), "the points were not given back");
         Assert.Equal("120", Net_ST.LOADTEXT("PLAYING_POINT", ""));
         Assert.Null(SceneObject.FindComponent<ScriptPopupGachaDetail>());
         Assert.False(gacha.DrawPending);
-        // A refused draw drew nothing; a dropped answer is one the client never saw, so it keeps nothing either.
-        if (fault != null) Assert.Equal(0, h.Session!.GachaDraws);
+        // A refused draw drew nothing.
+        Assert.Equal(0, h.Session!.GachaDraws);
     }
 
     [Theory]
@@ -102,6 +112,39 @@ public sealed class RewardFlowTests
     }
 
     [Fact]
+    public void A_typed_coupon_stays_inside_its_field_stops_at_the_serial_length_and_says_what_cannot_be_typed()
+    {
+        using var h = new SceneHarness();
+        h.BootToMenu();
+        SceneHarness.MainMenu!.Show_Coupon();
+        var coupon = WaitFor<ScriptPopupCoupon>(h, c => c.m_UI_SATATE == POPUP_STATE.READY_TOUCH);
+        var field = coupon.m_textbox_coupon_id!;
+        var box = Drawn.Box(field.GetComponent<UiWidget>()!);
+        h.Host.Tap(new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2));
+        h.Frame();
+        var input = field.GetComponent<UiInput>()!;
+        Assert.True(input.isSelected, "a tap on the field does not select it");
+        string Notice() => coupon.m_label_notice!.GetComponent<UiLabel>()!.text;
+
+        h.Host.TypeText("SPRING-2027-RUN-GO👍");
+        h.Frame();
+        Assert.Equal("SPRING-2027-RUN-GO", input.value);
+        Assert.Equal(ScriptPopupCoupon.CharacterRefused, Notice());
+        h.Host.TypeText("ABCDEF");
+        h.Frame();
+        Assert.Equal("SPRING-2027-RUN-GOAB", input.value);
+        Assert.Equal(ScriptPopupCoupon.FieldFull, Notice());
+        h.Frame();
+        var typed = Drawn.Texts().Single(t => t.Text.EndsWith("|", StringComparison.Ordinal));
+        Assert.True(typed.Box.XMin >= box.XMin && typed.Box.XMax <= box.XMax, $"the serial {typed.Box} runs out of its field {box}");
+        Assert.False(Drawn.Box(coupon.m_label_notice!.GetComponent<UiWidget>()!).Overlaps(box), "the notice covers the field");
+
+        coupon.Click_UseCoupon();
+        Assert.True(h.StepUntil(() => h.Server!.Count("coupon") == 1));
+        Assert.Equal("SPRING-2027-RUN-GOAB", h.Server!.Of("coupon").Single().Field(0));
+    }
+
+    [Fact]
     public void A_coupon_word_outside_the_table_shows_nothing_and_two_presses_send_two_requests()
     {
         using var h = new SceneHarness();
@@ -115,6 +158,11 @@ public sealed class RewardFlowTests
         Assert.True(h.StepUntil(() => h.Logged("[쿠폰]:maybe") && h.Server!.Count("coupon") == 2));
         h.StepSeconds(0.5f);
         Assert.Empty(SceneHarness.Dialogs());
+        // The log keeps the whole reply, fields the popup does not read included.
+        h.Session.FailNext("coupon", "dateover|2026-12-31|event");
+        coupon.Click_UseCoupon();
+        h.WaitForDialog("쿠폰등록 실패");
+        Assert.True(h.Logged("[쿠폰]:dateover|2026-12-31|event"));
     }
 
     [Fact]
@@ -304,5 +352,29 @@ public sealed class RewardFlowTests
         Assert.Equal(stored, Net_ST.LOADTEXT(ScriptPopupFiveStar.Key, ""));
         Assert.Equal(opensStore, h.Host.OpenedUrls.Contains("https://example.invalid/tressvane/android"));
         Assert.True(h.Logged("CallBack: ok_별점평가종료"));
+    }
+
+    [Fact]
+    public void The_rating_prompt_draws_five_stars_of_its_own_and_no_item_icon()
+    {
+        // Other tests point the package at fixtures of their own: read the real one.
+        string before = Assets.Root;
+        try
+        {
+            using var host = new HeadlessHost(assetsRoot: Assets.DefaultRoot());
+            Templates.RegisterAssembly(typeof(ScriptPopupFiveStar).Assembly);
+            Templates.RegisterAssembly(typeof(Tressvane.Ui.UiSprite).Assembly);
+            var prompt = Templates.Instantiate(STM.TemplateFolder + "PopupFiveStar")!;
+            var stars = prompt.FindDeep("Stars")!.GetComponentsInChildren<Tressvane.Ui.UiSprite>();
+            Assert.Equal(5, stars.Count());
+            var items = Enumerable.Range(0, (int)TABLE_ITEM_INFO.Y_MAX_LENGTH).Select(r => STM.Table_Text("item", (int)TABLE_ITEM_X.ICON, r)).ToHashSet();
+            Assert.Contains("icon_gold", items);
+            Assert.All(stars, s =>
+            {
+                Assert.True(s.atlas!.Contains(s.sprite ?? ""), s.sprite + " is not in " + s.atlas.Name);
+                Assert.DoesNotContain(s.sprite ?? "", items); // a coin, a gem or any other item would read as a reward
+            });
+        }
+        finally { Assets.Root = before; }
     }
 }

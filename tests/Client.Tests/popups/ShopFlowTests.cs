@@ -168,6 +168,74 @@ public sealed class ShopFlowTests
         Assert.Equal("2", ShopCommon.LabelText(inven.m_dic_Items.Keys.Single(), "Label_갯수"));
     }
 
+    [Fact]
+    public void A_box_slot_opens_its_item_to_be_looked_at_and_use_says_that_items_are_not_used_from_the_bag()
+    {
+        using var h = Harness();
+        h.BootToMenu();
+        // The big box has no price record: nothing to sell, but a tap on it still shows what it is.
+        h.Session!.GrantItem(h.Session.LastAccount, 1009, 2);
+        SceneHarness.MainMenu!.Show_Inven();
+        var inven = WaitFor<ScriptPopupInven>(h, p => p.m_dic_Items.Count > 0 && p.m_UI_SATATE == POPUP_STATE.READY_TOUCH);
+        Assert.False(inven.m_label_offline!.ActiveInHierarchy);
+        h.StepSeconds(0.3f);
+        TapOn(h, inven.m_dic_Items.Keys.Single());
+        var detail = WaitFor<ScriptPopupInvenDetail>(h, d => d.m_UI_SATATE == ScriptPopupInvenDetail.UI_STATE.READY_TOUCH);
+        Assert.Equal(("큰 상자", "2"), (detail.m_label_name!.text, detail.m_label_count!.text));
+        Assert.False(detail.m_button_sell!.ActiveSelf);
+        Assert.All(new[] { detail.m_sell_gem, detail.m_sell_gold, detail.m_sell_heart }, g => Assert.False(g!.ActiveSelf));
+        h.StepSeconds(0.3f);
+        TapOn(h, detail.m_button_use!);
+        var dialog = h.WaitForDialog(ScriptPopupInvenDetail.UseTitle);
+        Assert.Equal(ScriptPopupInvenDetail.UseText, dialog.m_textLabel!.GetComponent<UiLabel>()!.text);
+        Assert.Equal(0, Requests(h, "inven", "sell"));
+    }
+
+    /// <summary>A tap where a player sees the object: the middle of its widget on the window.</summary>
+    internal static void TapOn(SceneHarness h, SceneObject o)
+    {
+        var box = Drawn.Box(o.GetComponent<UiWidget>()!);
+        h.Host.Tap(new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2));
+        h.Frame();
+        h.Frame();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Offline_the_bag_and_the_mailbox_say_so_until_the_link_brings_their_list(bool bag)
+    {
+        int port = SceneHarness.FreePort();
+        using var h = new SceneHarness(withServer: false, port: port);
+        h.BootToMenu();
+        var menu = SceneHarness.MainMenu!;
+        SceneObject note;
+        string text;
+        if (bag)
+        {
+            menu.Show_Inven();
+            var inven = WaitFor<ScriptPopupInven>(h, p => p.m_UI_SATATE == POPUP_STATE.READY_TOUCH);
+            note = inven.m_label_offline!;
+            h.Frame();
+            // No inventory has come: the gauge claims no count.
+            Assert.Equal("-", ShopCommon.LabelText(inven.m_gage_space, "label_공간_수치"));
+        }
+        else
+        {
+            menu.Show_Mail();
+            note = WaitFor<ScriptPopupMail>(h, p => p.m_UI_SATATE == POPUP_STATE.READY_TOUCH).m_label_offline!;
+            h.Frame();
+        }
+        text = note.GetComponent<UiLabel>()!.text;
+        Assert.StartsWith("오프라인", text);
+        var lines = text.Split('\n');
+        Assert.All(lines, line => Assert.Single(Drawn.Of(line)));
+
+        h.StartServer(port: port);
+        Assert.True(h.StepUntil(() => !note.ActiveInHierarchy, 1500), "the note stayed after the link came back");
+        Assert.All(lines, line => Assert.Empty(Drawn.Of(line)));
+    }
+
     [Theory]
     [InlineData(-3)]
     [InlineData(0)]
@@ -191,6 +259,38 @@ public sealed class ShopFlowTests
         h.StepSeconds(1);
         Assert.Equal(0, Requests(h, "inven", "sell"));
         Assert.True(detail.IsAlive());
+    }
+
+    [Theory]
+    [InlineData("PopupShopLite", POPUP_STATE.READY_TOUCH)]
+    [InlineData("PopupShop", POPUP_STATE.CLOSE_ANI)]
+    public void An_inventory_error_shows_its_dialog_and_puts_only_the_lobby_shop_back_to_taking_touches(string template, POPUP_STATE after)
+    {
+        using var h = Harness();
+        h.BootToMenu();
+        var shop = Open<ShopPopupCore>(h, ScenePopups.Load(template));
+        Assert.True(h.StepUntil(() => shop.m_UI_SATATE == POPUP_STATE.READY_TOUCH && shop.m_dic_Items.Count > 0));
+        shop.Close();
+        shop.Event(MSG_TYPE.INVEN_NOW, new MSG_paser("fail"));
+        Assert.Equal(after, shop.m_UI_SATATE);
+        // The dialog opens over the shop (and goes with it: a shop that closes still closes).
+        Assert.Contains(SceneHarness.Dialogs(), d => SceneHarness.Title(d) == "인벤 정보 오류");
+    }
+
+    [Fact]
+    public void The_lobby_shops_loading_task_shows_the_loading_popup_for_two_seconds()
+    {
+        using var h = Harness();
+        h.BootToMenu();
+        SceneHarness.MainMenu!.Show_Shop();
+        var shop = WaitFor<ScriptPopupShopLite>(h, s => s.m_UI_SATATE == POPUP_STATE.READY_TOUCH);
+        shop.StartTask(shop.ProcessShowLoading(shop.Transform));
+        h.Frame();
+        Assert.NotNull(SceneObject.FindByName("PopupLoading(Clone)"));
+        h.StepSeconds(1.8f);
+        Assert.NotNull(SceneObject.FindByName("PopupLoading(Clone)"));
+        h.StepSeconds(0.4f);
+        Assert.Null(SceneObject.FindByName("PopupLoading(Clone)"));
     }
 
     [Fact]

@@ -41,6 +41,32 @@ public sealed class ShopPopupsWindowTests
         finally { Directory.Delete(data, true); }
     }
 
+    // In a window wider than the design, a popup's shade still covers the whole window: the sides are dimmed
+    // like the part of the design above the popup.
+    [DisplayTheory]
+    [InlineData("ShopPopup_PopupInven")]
+    [InlineData("MailPopupsRanking")]
+    public void A_popups_shade_covers_a_wide_window(string scene)
+    {
+        Directory.CreateDirectory(ShotFolder);
+        var data = Path.Combine(Path.GetTempPath(), "tressvane-popup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            var path = Path.Combine(ShotFolder, "wide-" + scene + ".png");
+            File.Delete(path);
+            var (code, output) = ProgramRunner.Run(new[] { DesktopProgram.DllPath(), "--scene", scene, "--data", data, "--size", "1600x900", "--screenshot", path, "--frames", "100" });
+            Assert.True(code == 0 && File.Exists(path), $"no screenshot of {scene} (exit {code}):\n{output}");
+            var rgba = ImageCodec.Decode(File.ReadAllBytes(path), out int w, out int h);
+            (int R, int G, int B) At(int x, int y) { int o = (y * w + x) * 4; return (rgba[o], rgba[o + 1], rgba[o + 2]); }
+            var side = At(w / 40, h / 2);
+            var aboveThePopup = At(w / 2, 2);
+            Assert.True(Math.Abs(side.R - aboveThePopup.R) + Math.Abs(side.G - aboveThePopup.G) + Math.Abs(side.B - aboveThePopup.B) < 30,
+                $"the side {side} is not dimmed like the design above the popup {aboveThePopup} ({path})");
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     private static float Share(byte[] rgba, int width, int height, float top, float bottom, Func<(byte R, byte G, byte B), bool> match)
     {
         int y0 = (int)(height * top), y1 = (int)(height * bottom), hits = 0, all = 0;

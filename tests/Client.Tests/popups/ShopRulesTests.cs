@@ -36,6 +36,23 @@ public sealed class ShopRulesTests
     public void The_number_held_counts_no_entry_below_one_and_never_wraps(string entries, int held)
         => Assert.Equal(held, ShopCommon.HeldCount(JsonNode.Parse(entries)!.AsArray(), 7));
 
+    // A draw's result names its prizes by the item table's names (or item keys): each becomes an icon.
+    [Theory]
+    [InlineData("스토리 펜 x2", "1001")]
+    [InlineData("큰 상자 x1\n스토리 펜 x2", "1009,1001")]
+    [InlineData("작은 하트 x3, 골드 x100", "1005,gold")]
+    [InlineData("스토리 펜 (왼쪽) x1", "1002")]
+    [InlineData("1011:1", "1011")]
+    [InlineData("스토리 펜 x2, 스토리 펜 x1, 큰 상자 x1, 보석 x5", "1001,1009,gem")]
+    [InlineData("모르는 상품 x1", "")]
+    [InlineData("", "")]
+    public void A_draws_result_names_its_prizes_once_each_up_to_the_places_there_are(string text, string ids)
+    {
+        using var host = new Tressvane.Engine.HeadlessHost(assetsRoot: Tressvane.Engine.Assets.DefaultRoot());
+        var rows = ShopCommon.PrizeRows(text, 3);
+        Assert.Equal(ids, string.Join(",", rows.Select(r => ShopCommon.ItemText(TABLE_ITEM_X.ID, r))));
+    }
+
     [Theory]
     [InlineData(1, 4, "25.0%")]
     [InlineData(2, 4, "50.0%")]

@@ -32,10 +32,15 @@ public sealed class FrameworkTestSceneTests : IDisposable
     {
         SdkRuntime.Reset();
         _h = new SceneHarness();
-        GameHooks.Interstitial = place => { _ads.Add("interstitial:" + place); return null; };
-        GameHooks.RewardedVideo = (place, done) => { _ads.Add("rewarded:" + place); done(true); };
         ToolkitAds.SetBannerViewRef = show => _bannerCalls.Add(show);
         ToolkitAds.AttachNativeAd = (view, place) => { _ads.Add("native:" + view.Name + ":" + place); return true; };
+    }
+
+    /// <summary>The ad hooks recorded instead of shown; set after the scene has wired the client's own.</summary>
+    private void RecordAds()
+    {
+        GameHooks.Interstitial = place => { _ads.Add("interstitial:" + place); return null; };
+        GameHooks.RewardedVideo = (place, done) => { _ads.Add("rewarded:" + place); done(true); };
     }
 
     public void Dispose()
@@ -55,6 +60,7 @@ public sealed class FrameworkTestSceneTests : IDisposable
         var layout = SceneObject.FindComponent<MainTestSceneLayout>()!;
         layout.Controller!.DownloadBaseUrl = _files.BaseUrl + "/dev/";
         _h.Frame();
+        RecordAds();
         return layout;
     }
 
@@ -108,10 +114,10 @@ public sealed class FrameworkTestSceneTests : IDisposable
             [nameof(MainTestScene.OnInterstitialAdButtonClicked)] = new(Also: () => _ads.Contains("interstitial:전면광고 테스트")),
             [nameof(MainTestScene.OnRewardVideoAdButtonClicked)] = new("(미디에이션)리워드 동영상 광고", "성공", Also: () => _ads.Contains("rewarded:(미디에이션)리워드 동영상 광고 테스트")),
             [nameof(MainTestScene.OnOguryInterstitialAdButtonClicked)] = new("Ogury 전면광고 테스트", "실패"),
-            [nameof(MainTestScene.OnAdmobRewardVideoAdButtonClicked)] = new(),
-            [nameof(MainTestScene.OnAdColonyRewardVideoAdButtonClicked)] = new(),
-            [nameof(MainTestScene.OnHostAdsRewardVideoAdButtonClicked)] = new(),
-            [nameof(MainTestScene.OnVungleRewardVideoAdButtonClicked)] = new(),
+            [nameof(MainTestScene.OnAdmobRewardVideoAdButtonClicked)] = new("AdMob" + MainTestScene.LogOnlyTitle, MainTestScene.LogOnlyText),
+            [nameof(MainTestScene.OnAdColonyRewardVideoAdButtonClicked)] = new("AdColony" + MainTestScene.LogOnlyTitle, MainTestScene.LogOnlyText),
+            [nameof(MainTestScene.OnHostAdsRewardVideoAdButtonClicked)] = new("HostAds" + MainTestScene.LogOnlyTitle, MainTestScene.LogOnlyText),
+            [nameof(MainTestScene.OnVungleRewardVideoAdButtonClicked)] = new("Vungle" + MainTestScene.LogOnlyTitle, MainTestScene.LogOnlyText),
             [nameof(MainTestScene.OnShowFacebookBannerButtonClicked)] = new(Also: () => _ads.Contains("native:FbNativeAdBanner:페북 배너광고 테스트")),
             [nameof(MainTestScene.OnShowFacebookCoverButtonClicked)] = new(Also: () => _ads.Contains("native:FbNativeAdCover:페북 커버광고 테스트")),
             [nameof(MainTestScene.OnHideFacebookButtonClicked)] = new(Also: () => !scene.FbNativeAdBanner!.ActiveSelf && !scene.FbNativeAdCover!.ActiveSelf),
@@ -142,6 +148,34 @@ public sealed class FrameworkTestSceneTests : IDisposable
         // The scene held the banner from its start and gives it back when it is left (the offerwall holds it too while open).
         Assert.False(_bannerCalls[0]);
         Assert.True(_bannerCalls[^1]);
+    }
+
+    [Fact]
+    public void Opened_by_itself_the_scene_shows_the_networks_ads_and_the_back_key_leaves_it_for_the_menu()
+    {
+        // The player watches each ad on its face, as the desktop's stand-ins are set to.
+        Tressvane.Sdk.Ads.AdMobSdk.InterstitialPlays.Outcome = Tressvane.Sdk.Ads.AdPlay.Ask;
+        Tressvane.Sdk.Ads.AdMobSdk.RewardPlays.Outcome = Tressvane.Sdk.Ads.AdPlay.Ask;
+        Tressvane.Engine.Scenes.LoadNow(MainTestScene.SceneName);
+        var layout = SceneObject.FindComponent<MainTestSceneLayout>()!;
+        _h.StepSeconds(1.5f); // the networks load their first ads
+        UiButton Button(string method) => layout.Buttons.Single(b => b.Method == method).Button;
+
+        // The interstitial shows a network's ad instead of nothing.
+        Button(nameof(MainTestScene.OnInterstitialAdButtonClicked)).SimulateClick();
+        Assert.True(_h.StepUntil(() => LastDialog is { } d && d.Title.EndsWith(" interstitial", StringComparison.Ordinal), 500), "no interstitial: " + LastDialog?.Title);
+        LastDialog!.Press(1); // closed early
+        // The rewarded video plays before it reports, and a video closed early is no success.
+        int before = _h.Host.NativeDialogs.Count;
+        Button(nameof(MainTestScene.OnRewardVideoAdButtonClicked)).SimulateClick();
+        Assert.True(_h.StepUntil(() => LastDialog is { } d && d.Title.EndsWith(" rewarded video", StringComparison.Ordinal), 500), "no rewarded video: " + LastDialog?.Title);
+        Assert.DoesNotContain(_h.Host.NativeDialogs.Skip(before), d => d.Title == "(미디에이션)리워드 동영상 광고");
+        LastDialog!.Press(1);
+        Assert.True(_h.StepUntil(() => LastDialog?.Title == "(미디에이션)리워드 동영상 광고", 500));
+        Assert.Equal("실패", LastDialog!.Message);
+
+        _h.Back();
+        Assert.True(_h.StepUntil(() => SceneHarness.ActiveScene == Tressvane.Client.Scenes.SceneMain.SceneName, 200), "still in " + SceneHarness.ActiveScene);
     }
 
     [Fact]

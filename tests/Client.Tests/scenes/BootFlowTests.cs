@@ -148,14 +148,17 @@ public sealed class BootFlowTests
     }
 
     [Fact]
-    public void A_version_reply_that_never_comes_times_out_and_the_boot_goes_on()
+    public void A_version_reply_that_never_comes_is_given_up_after_its_tries_and_the_boot_goes_on()
     {
         using var h = new SceneHarness();
-        h.Server!.Inject(Fault.Drop);
+        Net_ST.I.m_netSocket.ReplyTimeoutSeconds = 0.3;
+        var server = h.Server!;
+        server.FaultOn("ge_pu", "ver_and", Fault.Drop);
         h.Boot();
         h.WaitForTerms();
         Assert.Equal(SceneCi.UI_STATE.CHECK_POLICY, SceneHarness.Ci!.m_UI_SATATE);
         Assert.True(h.Logged("version reply without a number"));
+        Assert.Equal(Net_ST.I.MaxTries, server.PublicValuesAsked().Count(n => n == "ver_and"));
     }
 
     [Fact]

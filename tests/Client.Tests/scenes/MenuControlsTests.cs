@@ -106,10 +106,14 @@ public sealed class MenuControlsTests
         Assert.True(money.m_time_panel!.ActiveInHierarchy);
         AssertCountdown(money.m_Label_Heart2_Min!, money.m_Label_Heart2_Sec!, money.INVEN_HEART2_SEC, 480, 602);
 
+        // Full hearts: no heart is on its way, so no countdown (never "0:00").
+        Assert.Equal("5/5", money.m_Label_Heart!.text);
+        Assert.False(money.m_heart_time_panel!.ActiveInHierarchy);
         net.INVEN_HEART = 3;
         net.INVEN_HEART_SEC = 125;
         h.Frame();
         Assert.Equal("3/5", money.m_Label_Heart!.text);
+        Assert.True(money.m_heart_time_panel.ActiveInHierarchy);
         AssertCountdown(money.m_Label_Heart_Min!, money.m_Label_Heart_Sec!, money.INVEN_HEART_SEC, 60, 125);
 
         net.INVEN_HEART2 = net.INVEN_HEART2_MAX;
@@ -122,7 +126,7 @@ public sealed class MenuControlsTests
 
         var guards = World.Current.Roots.SelectMany(r => r.GetComponentsInChildren<ScriptOfflineGuard>())
             .Where(g => g.m_Icon is MainMenuControls.OfflineIconPath or MainMenuControls.OfflineIconSmallPath).ToList();
-        Assert.Equal(3, guards.Count); // the wallet's "+", the shop and the ranking
+        Assert.Equal(5, guards.Count); // the wallet's "+", the shop, the ranking, the nickname's pencil and the rank badge
         Assert.All(guards, g => Assert.False(g.m_InstantIcon!.ActiveSelf));
         Platform.Reachability = NetworkReachability.NotReachable;
         h.Frame();
@@ -130,6 +134,104 @@ public sealed class MenuControlsTests
         Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         h.Frame();
         Assert.All(guards, g => Assert.False(g.m_InstantIcon!.ActiveSelf));
+    }
+
+    private static UiButton Control(string name) => World.Current.Roots.Select(r => r.FindDeep(name)).First(o => o != null)!.GetComponent<UiButton>()!;
+
+    private static string Texts(ScriptPopupOk d) => string.Join(" / ", d.SceneObject.GetComponentsInChildren<UiLabel>().Select(l => l.text));
+
+    [Fact]
+    public void Offline_the_wallet_says_so_and_the_controls_that_need_the_server_are_marked_while_the_hearts_say_why()
+    {
+        using var h = new SceneHarness(withServer: false);
+        Platform.Reachability = NetworkReachability.NotReachable; // the device has no network at all
+        h.BootToMenu();
+        var money = Wallet();
+        h.Frame();
+        Assert.Equal(new[] { ScriptwidgetMoney.OfflineText, ScriptwidgetMoney.OfflineText, ScriptwidgetMoney.OfflineText },
+            new[] { money.m_Label_Heart!.text, money.m_Label_Gold!.text, money.m_Label_Gem!.text });
+        Assert.False(money.m_heart_time_panel!.ActiveInHierarchy);
+        Assert.Equal(SceneMain.NoRankText, SceneHarness.MainMenu!.m_rank_now!.text);
+        foreach (var plate in new[] { "NickPlate", "RankPlate" })
+        {
+            var guard = Control(plate).GetComponent<ScriptOfflineGuard>()!;
+            Assert.False(Control(plate).isEnabled, plate);
+            Assert.True(guard.m_InstantIcon!.ActiveSelf, plate);
+        }
+        Control("Pill_Heart").SimulateClick();
+        var hearts = h.WaitForDialog(SceneMain.HeartsTitle);
+        Assert.Contains("오프라인", Texts(hearts));
+    }
+
+    [Fact]
+    public void The_pencil_the_rank_badge_the_hearts_and_the_banner_button_each_answer_visibly()
+    {
+        using var h = new SceneHarness();
+        h.BootToMenu();
+        var menu = SceneHarness.MainMenu!;
+        Assert.True(h.StepUntil(() => Net_ST.I.INVEN_HEART_MAX > 0));
+
+        Control("Pill_Heart").SimulateClick();
+        var hearts = h.WaitForDialog(SceneMain.HeartsTitle);
+        Assert.Contains("5/5", Texts(hearts));
+        SceneHarness.PressOk(hearts);
+        Assert.True(h.StepUntil(() => !menu.IsPopupOpen));
+
+        // The pencil shows the nickname the server holds and offers the change.
+        Control("NickPlate").SimulateClick();
+        var nick = h.WaitForDialog("개인변수[닉] 작업 요령");
+        Assert.Contains("현재 닉네임 : [", Texts(nick));
+        SceneHarness.PressOk(nick);
+        Assert.True(h.StepUntil(() => SceneObject.FindComponent<ScriptPopupText>() != null), "no nickname input");
+        SceneObject.Destroy(SceneObject.FindComponent<ScriptPopupText>()!.SceneObject);
+        Assert.True(h.StepUntil(() => !menu.IsPopupOpen));
+
+        Control("RankPlate").SimulateClick();
+        Assert.True(h.StepUntil(() => SceneObject.FindComponent<Tressvane.Client.Popups.ScriptPopupRanking>() != null), "the rank badge opened no ranking");
+        SceneObject.Destroy(SceneObject.FindComponent<Tressvane.Client.Popups.ScriptPopupRanking>()!.SceneObject);
+        Assert.True(h.StepUntil(() => !menu.IsPopupOpen));
+
+        // No event banner runs: the banner button says so instead of showing nothing.
+        Control("Btn_" + nameof(SceneMain.Show_BigBanner_reset)).SimulateClick();
+        var none = h.WaitForDialog(SceneMain.BannerTitle);
+        Assert.Contains(SceneMain.NoBannerText, Texts(none));
+        Assert.Equal("", Net_ST.LOADTEXT("BIG_BANNER_OFFTIME", "x"));
+    }
+
+    /// <summary>A drawn part's rectangle in design units (left, bottom, right, top).</summary>
+    private static (float L, float B, float R, float T) Bounds(UiWidget w)
+    {
+        var c = w.worldCorners;
+        return (MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+
+    [Fact]
+    public void The_promotion_cards_of_the_menu_leave_the_free_box_timers_and_the_side_buttons_clear()
+    {
+        using var pictures = new PictureServer();
+        using var h = new SceneHarness();
+        h.Session!.Pictures = pictures;
+        h.Session.PublicValues["event_urls"] = h.Session.EventUrlsText();
+        h.BootToMenu();
+        var middle = SceneHarness.MainMenu!.m_Panel_Middle!;
+        SceneObject? Card(string widget) => middle.FindDeep(widget)?.Find("Card");
+        Assert.True(h.StepUntil(() => Card("WidgetMoreGameAd") is { ActiveInHierarchy: true } && Card("WidgetBanner") is { ActiveInHierarchy: true }
+            && Wallet().m_time_panel!.ActiveInHierarchy), "the cards or the free box's countdown did not show");
+        var cards = new[] { "WidgetMoreGameAd", "WidgetBanner" };
+        var others = middle.GetComponentsInChildren<UiWidget>()
+            .Where(w => w.SceneObject.Name is "Heart2Timer" or "Heart2Count" or "FreeBg" or "Label_TimeBox" or "Label_PointBox" or "Btn_Media" or "Btn_Tutorial"
+                || w.SceneObject.Name.StartsWith("Btn_Show_", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(others.Count >= 10, "the parts around the cards were not found: " + others.Count);
+        foreach (var card in cards)
+        {
+            var a = Bounds(Card(card)!.GetComponent<UiWidget>()!);
+            foreach (var o in others)
+            {
+                var b = Bounds(o);
+                Assert.True(a.R <= b.L || b.R <= a.L || a.T <= b.B || b.T <= a.B, $"{card} {a} covers {o.SceneObject.Name} {b}");
+            }
+        }
     }
 
     /// <summary>A "m" and "ss" pair that shows exactly the seconds the bar last read, within the range expected.</summary>
@@ -158,21 +260,25 @@ public sealed class MenuControlsTests
     }
 
     [Fact]
-    public void A_free_box_spend_the_server_never_answers_ends_in_the_error_dialog()
+    public void A_free_box_spend_whose_answer_never_comes_grants_nothing_and_shows_what_the_server_holds()
     {
         using var h = new SceneHarness();
         var late = new ManualResetEventSlim(false);
         try
         {
             h.BootToMenu();
+            Net_ST.I.m_netSocket.ReplyTimeoutSeconds = 0.5;
             h.Server!.On("ad", _ => { late.Wait(30000); return "heart2|0"; });
             var menu = SceneHarness.MainMenu!;
             Assert.True(h.StepUntil(() => menu.m_RewardBox_Time!.GetAnimationID() == G_GACHA.GACHA__ANI_TIME_BOX_READY));
             int items = GameData._nextStageJumpOverCnt + GameData._slowCharacterCnt;
             menu.Show_Gacha_Time();
+            // The spend is not sent again on the new link: the hearts are read back and the dialog says so.
             var dialog = h.WaitForDialog(STM.ErrorTitle);
-            Assert.Contains(dialog.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text == SceneMain.NoAnswerText);
+            Assert.Contains(dialog.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text == STM.UnknownReadBackText);
             Assert.Equal(items, GameData._nextStageJumpOverCnt + GameData._slowCharacterCnt);
+            Assert.Equal(1, h.Server.Count("ad"));
+            Assert.True(h.Server.ConnectionCount >= 2);
         }
         finally { late.Set(); }
     }

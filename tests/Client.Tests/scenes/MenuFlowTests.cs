@@ -88,6 +88,27 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void The_character_popup_over_the_stage_list_draws_every_level_while_the_menus_countdowns_tick_behind_it()
+    {
+        using var h = new SceneHarness();
+        h.BootToMenu();
+        var menu = SceneHarness.MainMenu!;
+        menu.Show_StageSelect_A();
+        menu._stageListSelect!.Show_PopupCharacter();
+        var levels = Enumerable.Range(1, 19).Select(i => "Lv." + (25 * i).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        // The second hearts' countdown goes on behind the stage list, which hides it: every second it changes text.
+        Assert.True(Net_ST.I.INVEN_HEART2 < Net_ST.I.INVEN_HEART2_MAX, "no countdown running");
+        for (int frame = 0; frame < 200; frame++)
+        {
+            if (frame % 20 == 0) Net_ST.I.INVEN_HEART2_SEC = 500 - frame / 20;
+            h.Frame();
+            var drawn = Tressvane.Client.Tests.Popups.Drawn.Texts().Select(t => t.Text).ToHashSet();
+            var missing = levels.Where(l => !drawn.Contains(l)).ToList();
+            Assert.True(missing.Count == 0, "frame " + frame + ": not drawn " + string.Join(", ", missing));
+        }
+    }
+
+    [Fact]
     public void Started_without_the_boot_scene_the_menu_asks_a_Korean_player_for_the_terms_and_a_refusal_goes_back_to_the_boot()
     {
         using var h = new SceneHarness();
@@ -203,7 +224,8 @@ public sealed class MenuFlowTests
     }
 
     [Theory]
-    [InlineData(0, "0th")]
+    [InlineData(0, "-")]     // unranked: no ordinal
+    [InlineData(-1, "-")]
     [InlineData(1, "1st")]
     [InlineData(2, "2nd")]
     [InlineData(3, "3rd")]

@@ -210,6 +210,7 @@ internal sealed class RunHooks
     private readonly Func<Component, Transform?, string, string, string, string, SceneObject?> _ok = GameHooks.PopupOk;
     private readonly Func<Component, Transform?, string, string, string, string, string, SceneObject?> _yesNo = GameHooks.PopupYesNo;
     private readonly Func<string, string> _trans = GameText.Trans;
+    private readonly Action<UiLabel> _localize = GameText.Localize;
     private readonly Func<Component, bool> _back = GameText.IsPressBack;
     private readonly Action<Transform?, string> _transition = GameScenes.Transition;
     private readonly Func<bool> _bgm = GameOptions.Bgm, _fx = GameOptions.Fx;
@@ -223,6 +224,7 @@ internal sealed class RunHooks
         GameHooks.PopupOk = _ok;
         GameHooks.PopupYesNo = _yesNo;
         GameText.Trans = _trans;
+        GameText.Localize = _localize;
         GameText.IsPressBack = _back;
         GameScenes.Transition = _transition;
         GameOptions.Bgm = _bgm;

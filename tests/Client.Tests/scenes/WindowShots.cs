@@ -4,8 +4,8 @@ using Tressvane.Tests.Shared;
 
 namespace Tressvane.Client.Tests.SceneFlow;
 
-/// <summary>A screenshot of the desktop program in its window, written to "scene-shots" beside the tests.</summary>
-public sealed record WindowShot(string Path, byte[] Rgba, int Width, int Height)
+/// <summary>A screenshot of the desktop program in its window, written to "scene-shots" beside the tests, with what the program printed.</summary>
+public sealed record WindowShot(string Path, byte[] Rgba, int Width, int Height, string Output)
 {
     public static readonly string Folder = System.IO.Path.Combine(AppContext.BaseDirectory, "scene-shots");
 
@@ -20,16 +20,18 @@ public sealed record WindowShot(string Path, byte[] Rgba, int Width, int Height)
         File.Delete(path);
         var data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tressvane-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
+        string printed;
         try
         {
             var args = new List<string> { DesktopProgram.DllPath(), "--data", data, "--size", size, "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
             args.AddRange(options);
             var (code, output) = ProgramRunner.Run(args);
             Assert.True(code == 0 && File.Exists(path), $"no screenshot {name} (exit {code}):\n{output}");
+            printed = output;
         }
         finally { Directory.Delete(data, true); }
         var rgba = ImageCodec.Decode(File.ReadAllBytes(path), out int w, out int h);
-        return new WindowShot(path, rgba, w, h);
+        return new WindowShot(path, rgba, w, h, printed);
     }
 
     /// <summary>The window pixel of a design point (720 x 1280, y up, centred) in a window of this size.</summary>

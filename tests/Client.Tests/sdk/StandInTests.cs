@@ -376,6 +376,22 @@ public sealed class KitFaceTests : StandInFixture
         Assert.Null(SceneObject.FindByName(Tressvane.Sdk.Faces.KitFaces.RootName)!.FindDeep("Dialog_Confirm purchase"));
     }
 
+    [Theory]
+    [InlineData("Gem pack", "Gem pack")]
+    [InlineData("", "gem_100")] // a product the store lists without a title
+    public void ThePurchaseFaceNamesWhatIsBoughtAndItsPrice(string title, string shown)
+    {
+        BillingSdk.Configure(new[] { new SdkProductDefinition("gem_100", "$0.99", true, title) });
+        BillingSdk.PurchaseScript.Outcome = SdkOutcome.Ask;
+        BillingSdk.Purchase("gem_100");
+        Host.Step(2);
+        var dialog = SceneObject.FindByName(Tressvane.Sdk.Faces.KitFaces.RootName)!.FindDeep("Dialog_Confirm purchase")!;
+        var texts = dialog.GetComponentsInChildren<Tressvane.Ui.UiLabel>().Select(l => l.text).ToList();
+        Assert.Contains(shown, texts);
+        Assert.Contains("$0.99", texts);
+        if (shown != "gem_100") Assert.DoesNotContain(texts, t => t.Contains("gem_100", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheSignInFaceSignsInAndANotificationBannerGoesAfterItsTime()
     {

@@ -52,6 +52,18 @@ public sealed class StorePurchaseTests
         Assert.Empty(G.Store.PendingReports);
     }
 
+    [Theory]
+    [InlineData(Gems, "Buy Gem pack for ₩1,100?")]
+    [InlineData(NoAds, "Buy Remove ads for ₩3,300?")]
+    public void The_store_asks_with_the_name_of_what_is_bought_not_its_product_id(string key, string question)
+    {
+        using var s = Started();
+        BillingSdk.PurchaseScript.Outcome = SdkOutcome.Ask;
+        G.Store.BuyItem(key, s.Screen.Transform, _ => { });
+        s.Until(() => s.Host.NativeDialogs.Count > 0, "purchase question");
+        Assert.Equal(question, s.Host.NativeDialogs[^1].Message);
+    }
+
     public static TheoryData<string, Action, string, int> Unpaid => new()
     {
         { "cancel", () => BillingSdk.PurchaseScript.Outcome = SdkOutcome.Cancel, "User canceled : State Failed", 0 },
@@ -116,6 +128,7 @@ public sealed class StorePurchaseTests
     public void ALateAcceptanceOfATimedOutReportNeverAnswersTheNextPurchase()
     {
         using var s = Started();
+        s.H.Net.m_netSocket.ReplyTimeoutSeconds = 0.5;
         // The first report is answered only after the client stopped waiting for it; every later one is refused.
         using var late = new ManualResetEventSlim(false);
         int first = 1;
@@ -126,12 +139,18 @@ public sealed class StorePurchaseTests
         });
         var timedOut = Buy(s, Gems);
         Assert.Equal((false, "Verification Failed"), (timedOut.IsSuccess, timedOut.Message));
+        // The report whose reply was lost is kept, to be asked about again (its transaction is granted once).
+        string firstTx = s.H.Server!.Of("pay")[0].Field(4);
+        Assert.Contains(G.Store.PendingReports, k => k.TransactionId == firstTx);
 
         late.Set();
         s.Until(() => s.Ledger.Reports == 1 && s.H.Net.m_msgQueue.Count == 0, "the late acceptance arrives");
         var refused = Buy(s, Gems);
         Assert.Equal((false, "Verification Failed"), (refused.IsSuccess, refused.Message));
-        Assert.Equal(2, s.H.Server!.Requests.Count(q => q.Command == "pay"));
+        // The late acceptance went to the link it was asked on, which had ended: it answered nothing later.
+        var reports = s.H.Server!.Of("pay");
+        Assert.Single(reports, q => q.Field(4) != firstTx);
+        Assert.Equal(1, reports.Count(q => q.Field(4) == firstTx && q.Connection == reports[0].Connection));
     }
 
     [Fact]

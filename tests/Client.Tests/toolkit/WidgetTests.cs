@@ -120,7 +120,7 @@ public sealed class WidgetTests
     }
 
     [Fact]
-    public void Hearts_read_a_dash_until_a_wallet_arrives_and_never_0_of_0()
+    public void Hearts_say_offline_until_a_wallet_arrives_and_never_0_of_0()
     {
         using var h = new ToolkitHarness();
         var net = Net_ST.I;
@@ -129,7 +129,7 @@ public sealed class WidgetTests
         var money = new SceneObject("money").AddComponent<ScriptwidgetMoney>();
         money.m_Label_Heart = new SceneObject("heart").AddComponent<UiLabel>();
         money.UpdateMoney();
-        Assert.Equal("-", money.m_Label_Heart.text);
+        Assert.Equal(ScriptwidgetMoney.OfflineText, money.m_Label_Heart.text);
         // The login's wallet brings the maximum with the same count of 0: the label must still be filled.
         net.INVEN_HEART_MAX = 5;
         money.UpdateMoney();

@@ -37,7 +37,7 @@ public sealed class BillingStoreManager : IStoreManager, IDisposable
             BillingSdk.RestoreFinished += OnRestoreFinished;
             // The desktop store sells what the game's product table lists.
             BillingSdk.Configure(G.GameSettings.InAppProductTable.Values.Select(p => new SdkProductDefinition(p.GoogleSku,
-                "₩" + p.PriceKrw.ToString("N0", CultureInfo.InvariantCulture), p.Type == ProductBuyType.Consumable)));
+                "₩" + p.PriceKrw.ToString("N0", CultureInfo.InvariantCulture), p.Type == ProductBuyType.Consumable, p.Name)));
             _isInitialized = true;
             RequestBillingProducts();
         }

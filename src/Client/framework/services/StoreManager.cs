@@ -105,20 +105,23 @@ public sealed class StoreManager : Component, IStoreManager, NetEventReceiver
     {
         while (_reportBusy) yield return null;
         _reportBusy = true;
-        var slot = new Net_ST.QueueObj();
-        // Each report waits for the reply to its own request: a late "ok" to an earlier report that timed out
-        // lands under that report's sender and can never pass for the answer to this one.
-        var sender = new ScriptNet();
-        bool accepted;
+        // Each report waits for the reply to its own request. A report goes out once; one whose reply was lost is kept
+        // and reported again at the next connection: the server grants a transaction once, so its answer then tells
+        // what became of the purchase.
+        bool accepted, lost;
         try
         {
-            Net_ST.I.Call_PayLog(sender, report.Sku, report.Money, report.Receipt, report.RawData, report.TransactionId, report.PayType);
-            yield return StartTask(Net_ST.I.Receive_Coroutine(sender, slot));
-            accepted = slot.IsError == Net_ST.QueueObj.ERR_TYPE.NONE;
+            var slot = Net_ST.I.Call_PayLog(new ScriptNet(), report.Sku, report.Money, report.Receipt, report.RawData, report.TransactionId, report.PayType);
+            yield return StartTask(Net_ST.I.Receive_Coroutine(slot));
+            accepted = slot.m_life == Net_ST.QueueObj.LIFE.ANSWERED && slot.IsError == Net_ST.QueueObj.ERR_TYPE.NONE;
+            lost = slot.m_life == Net_ST.QueueObj.LIFE.READ_BACK;
         }
         finally { _reportBusy = false; }
         if (accepted) ForgetReport(report.TransactionId);
         else KeepReport(report);
+        // A report whose reply was lost is asked about again as soon as the link is back (it is by now, after the
+        // read-back): the next step sees the client come online.
+        if (lost) _wasOnline = false;
         callback(accepted);
     }
 

@@ -70,6 +70,7 @@ public sealed class MailPopupShowcase : Component
             {
                 var rank = Open(parent, "PopupRanking")?.GetComponent<ScriptPopupRanking>();
                 if (rank == null) break;
+                Tressvane.Client.Game.GameData.Instance._rankPlayCount = 2;  // shown only: nothing is saved
                 rank.Init(ScriptPopupRanking.Title, ScriptPopupRanking.WeekType);
                 yield return null;
                 rank.Event(MSG_TYPE.RANK_INFO, new MSG_paser(Tiers + DateTime.UtcNow.AddDays(2).AddHours(6).ToString("yyyy-MM-dd-HH", System.Globalization.CultureInfo.InvariantCulture)));
@@ -126,11 +127,12 @@ public sealed class MailPopupShowcase : Component
     private static void StoreOfferwallPictures()
     {
         var colours = new uint[] { 0xE8594AFF, 0x4A8FE8FF, 0x5CC46BFF };
+        var names = new[] { "Harbor Puzzle Days", "Skyline Farm", "Pocket Pastry Shop" };
         var fields = new List<string> { "3" };
         for (int i = 0; i < colours.Length; i++)
         {
             string url = "http://promo.quillmoss.example/game" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
-            fields.AddRange(new[] { "game" + i, "com.quillmoss.game" + i, "", url, "" });
+            fields.AddRange(new[] { names[i], "com.quillmoss.game" + i, "", url, "" });
             Cache(url, 520, 200, colours[i]);
             Cache(ScriptPopupExit.Variant(url, "_i"), 116, 116, colours[i]);
         }

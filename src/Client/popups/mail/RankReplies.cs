@@ -137,10 +137,11 @@ public static class RankReplies
     }
 
     /// <summary>
-    /// Whether a tier holds for a player. A share of no ranked players is no share at all, so a percentage tier
-    /// never holds while the total is 0.
+    /// Whether a tier holds for a player. Only a ranked player (rank 1 or more) earns a tier: the server gives rank 0
+    /// to a player without a score this season, who is within every "top" tier by the numbers alone. A share of no
+    /// ranked players is no share at all, so a percentage tier never holds while the total is 0.
     /// </summary>
-    public static bool Holds(reward_obj tier, int total, int rank, int score) => tier.type switch
+    public static bool Holds(reward_obj tier, int total, int rank, int score) => rank >= 1 && tier.type switch
     {
         REWARD_TYPE.PER_UP => total > 0 && (long)rank * 100 / total <= tier.a_val,
         REWARD_TYPE.POINT_UP => score >= tier.a_val,
@@ -148,6 +149,9 @@ public static class RankReplies
         REWARD_TYPE.RANK_DOWN => rank > tier.a_val,
         _ => false,
     };
+
+    /// <summary>A rank as a player reads it: "-" while the ranking has not placed the player (rank 0).</summary>
+    public static string RankText(int rank) => rank >= 1 ? N(rank) : "-";
 
     /// <summary>The first tier that holds, or -1.</summary>
     public static int FindTier(IReadOnlyList<reward_obj> tiers, int total, int rank, int score)

@@ -62,24 +62,17 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         if (_view_type == POPUP_TYPE.OTHERS)
         {
             ToolkitAds.HoldBanner(true);
-            Show(FbNativeAd, false);
-            var text = m_textLabel?.GetComponent<UiWidget>();
-            var frame = m_frame?.GetComponent<UiWidget>();
-            if (text != null && frame != null) { text.topAnchor.absolute = frame.bottomAnchor.absolute; text.UpdateAnchors(); }
             Show(m_BtnOk, false);
             Show(m_BtnCancel, false);
             Show(m_textLabel, false);
-            RaiseIcons();
         }
         else
         {
-            var frame = m_frame?.GetComponent<UiWidget>();
-            var icons = m_3_item_panel?.GetComponent<UiWidget>() ?? m_3_item_scroll?.GetComponent<UiWidget>();
-            if (frame != null && icons != null) frame.height -= icons.height;
             Show(m_3_item_panel, false);
             Show(m_3_item_scroll, false);
-            Show(FbNativeAd, false);
         }
+        Show(FbNativeAd, false);
+        LayOut();
         if (PopupTweens.CanCall(_sender, _Yes_method))
         {
             m_Ok_return = _Yes_return ?? "";
@@ -95,18 +88,60 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         Text(m_textLabel, _text);
     }
 
-    /// <summary>The icon list takes the place of the question and its buttons, and the frame closes up beneath it.</summary>
-    private void RaiseIcons()
+    // Heights and gaps of the stacked parts, in design units.
+    private const float HeaderSpace = 84, QuestionH = 56, ButtonsH = 92, CarouselH = 250, RewardRowH = 64, IconsH = 190, Gap = 20, BottomPad = 34;
+    /// <summary>How far the title's header stands out above the frame's top edge.</summary>
+    private const float HeaderRise = 24;
+
+    private bool _adShownInLayout;
+
+    /// <summary>Whether the native-ad view shows an ad now (its view root turns on at the first fill).</summary>
+    private bool AdShown => FbNativeAd is { ActiveSelf: true } ad && (ad.Find("ViewRoot")?.ActiveSelf ?? false);
+
+    private SceneObject? Part(string name) => m_frame?.Parent?.Find(name);
+
+    /// <summary>
+    /// Stacks the popup's parts from the top, each apart from the next, in the order they are read: the title; in the
+    /// quit question the question, its two buttons and the native ad (once one is shown); then the carousel of games
+    /// and its row of the visit reward and more games; in the recommended games the icon list last. The frame closes
+    /// up under the last part and the whole popup stays centred on the screen, so it fits any window.
+    /// </summary>
+    public void LayOut()
     {
-        if (m_textLabel == null || m_3_item_scroll == null) return;
-        // The strip's top comes to stand a little below where the question stood.
-        float strip = m_3_item_scroll.GetComponent<UiWidget>()?.height ?? 0;
-        float rise = m_textLabel.Transform.LocalPosition.Y - m_3_item_scroll.Transform.LocalPosition.Y - strip / 3;
-        if (rise <= 0) return;
-        foreach (var o in new[] { m_3_item_scroll, m_3_item_panel })
-            if (o != null) o.Transform.LocalPosition += new System.Numerics.Vector3(0, rise, 0);
         var frame = m_frame?.GetComponent<UiWidget>();
-        if (frame != null) frame.height -= (int)rise;
+        if (frame == null) return;
+        bool exit = m_popup_type == POPUP_TYPE.EXIT;
+        _adShownInLayout = exit && AdShown;
+        var parts = new List<(SceneObject?[] Objects, float Height)>();
+        if (exit)
+        {
+            parts.Add((new[] { m_textLabel }, QuestionH));
+            parts.Add((new[] { m_BtnOk, m_BtnCancel }, ButtonsH));
+            if (_adShownInLayout) parts.Add((new[] { FbNativeAd }, FbNativeAd!.GetComponent<UiWidget>()?.height ?? 120));
+        }
+        parts.Add((new[] { m_item_panel, Part("CarouselBg") }, CarouselH));
+        parts.Add((new[] { Part("Reward"), Part("Btn_More") }, RewardRowH));
+        if (!exit) parts.Add((new[] { m_3_item_panel, m_3_item_scroll }, IconsH));
+
+        float height = HeaderSpace + BottomPad + parts.Sum(p => p.Height) + Gap * (parts.Count - 1);
+        float top = (height + HeaderRise) / 2 - HeaderRise;
+        frame.height = (int)MathF.Round(height);
+        SetY(m_frame, top);
+        SetY(Part("Header"), top - 22);
+        SetY(m_BtnClose, top - 40);
+        float cursor = top - HeaderSpace;
+        foreach (var (objects, h) in parts)
+        {
+            foreach (var o in objects) SetY(o, cursor - h / 2);
+            cursor -= h + Gap;
+        }
+    }
+
+    private static void SetY(SceneObject? o, float y)
+    {
+        if (o == null) return;
+        var p = o.Transform.LocalPosition;
+        o.Transform.LocalPosition = new System.Numerics.Vector3(p.X, y, p.Z);
     }
 
     protected override void OnEnable()
@@ -155,10 +190,9 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         }
         else
         {
-            var sender = new ScriptNet();
-            var slot = new Net_ST.QueueObj();
-            net.OfferWall_ver(sender);
-            yield return StartTask(net.Receive_Coroutine(sender, slot));
+            // Each request waits for its own reply: a late version reply can never be taken for the list.
+            var slot = net.OfferWall_ver(new ScriptNet());
+            yield return StartTask(net.Receive_Coroutine(slot));
             string version = "";
             if (slot.IsError == Net_ST.QueueObj.ERR_TYPE.NONE && slot.m_msg_receive != null)
             {
@@ -167,12 +201,13 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
             }
             if (version != Net_ST.LOADTEXT(VerKey, ""))
             {
-                net.OfferWall_list(sender, StoreType);
-                yield return StartTask(net.Receive_Coroutine(sender, slot));
+                slot = net.OfferWall_list(new ScriptNet(), StoreType);
+                yield return StartTask(net.Receive_Coroutine(slot));
                 if (slot.IsError != Net_ST.QueueObj.ERR_TYPE.NONE || slot.m_msg_receive == null)
                 {
                     Log.Error("네트워크 에러 Check_List_0: " + slot.m_netType + "[" + slot.m_msg_sand + "]");
                     STM.Default_Event(this, Transform, slot.m_netType, slot.m_msg_receive);
+                    _listBuilt = true;
                     yield break;
                 }
                 slot.m_msg_receive.Skip(1);
@@ -191,15 +226,33 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         ClearRows(m_3_dicRow);
         for (int i = 0; i < titles.Count; i++)
         {
-            var (storeId, picture) = titles[i];
+            // The row's first field is the game's name, shown with its picture.
+            var (storeId, picture, title) = titles[i];
             string name = "Item_" + N(i);
             var row = Row(m_dicRow, m_item_rowObj, m_item_table, name, carousel: true);
             m_dicProduct.TryAdd(name, storeId);
+            Text(row, "name", title);
             if (row != null) yield return ImageLoad(row, picture);
             var icon = Row(m_3_dicRow, m_3_item_rowObj, m_3_item_table, name, carousel: false);
+            Text(icon, "name", title);
             if (icon != null) yield return ImageLoad(icon, Variant(picture, "_i"));
         }
+        _listBuilt = true;
         m_co_Wheel = StartTask(Scroll_List());
+    }
+
+    private bool _listBuilt;
+    private SceneObject? _emptyNote;
+    private UiWidget? _starSprite;
+
+    public const string OfflineGamesText = "오프라인 상태라 추천 게임을 불러올 수 없습니다", NoGamesText = "추천 게임이 아직 없습니다", LoadingGamesText = "추천 게임을 불러오는 중...";
+
+    /// <summary>What the carousel says while it shows no game: offline, still loading, or nothing to recommend.</summary>
+    public string EmptyCarouselText()
+    {
+        foreach (var r in m_dicRow.Values) if (r.IsAlive() && r.ActiveSelf) return "";
+        if (!_listBuilt) return LoadingGamesText;
+        return ScriptwidgetMoney.IsLinked(Net_ST.I) ? NoGamesText : OfflineGamesText;
     }
 
     private static void ClearRows(Dictionary<string, SceneObject> rows)
@@ -268,6 +321,24 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         var link = StoreLink(id, Platform.Kind == RuntimePlatform.IPhone, AppStoreHost, G.BuildSettings.UrlEncodedProductName);
         Net_ST.I.Call_LogAdd(this, "크로스마케팅-" + (m_popup_type == POPUP_TYPE.EXIT ? "종료" : "모어게임"), 1);
         Platform.OpenUrl(link);
+        if (IsVisitRewardDue(DateTime.Now)) GrantVisitReward(DateTime.Now);
+    }
+
+    /// <summary>How long after a rewarded visit the next visit earns the reward again.</summary>
+    public static readonly TimeSpan VisitRewardInterval = TimeSpan.FromHours(24);
+
+    public bool IsVisitRewardDue(DateTime now) => m_reloadTime <= now;
+
+    /// <summary>
+    /// A visit to another game's page while the reward is due earns it: the reward is granted through the popup's
+    /// own answer, the next due time is stored, and the countdown runs until then; at its end the reward is due again.
+    /// </summary>
+    private void GrantVisitReward(DateTime now)
+    {
+        m_reloadTime = now + VisitRewardInterval;
+        Net_ST.SAVETEXT(RewardTimeKey, m_reloadTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
+        CallBack(VisitRewardTag);
+        STM.PopupOk(this, Transform, "방문 보상", STM.Trans("느리게 플레이") + " +1", null, null);
     }
 
     public static string MoreGamesPage(PublisherType edition) => edition switch
@@ -306,9 +377,13 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
             Relayout(m_item_table, m_item_panel);
             Relayout(m_3_item_table, m_3_item_panel);
         }
+        if (m_popup_type == POPUP_TYPE.EXIT && AdShown != _adShownInLayout) LayOut();
+        _emptyNote ??= Part("CarouselBg/Label_Empty");
+        Text(_emptyNote, EmptyCarouselText());
         var now = DateTime.Now;
         bool waiting = m_reloadTime > now;
         if (m_other_star != null) m_other_star.m_Color = m_other_star.m_Color.WithAlpha(waiting ? 0.2f : 1f);
+        else if ((_starSprite ??= Part("Reward/Star")?.GetComponent<UiWidget>()) is { } star) star.alpha = waiting ? 0.2f : 1f;
         Text(m_other_time, waiting ? Countdown(m_reloadTime - now) : N(m_addGem));
     }
 

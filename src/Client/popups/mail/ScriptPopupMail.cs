@@ -41,10 +41,15 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
     public int m_mail_full;
     public string m_click_mail_id = "";
     public bool m_tableRepaint;
+    /// <summary>The note over the empty list while there is no link to bring the mails.</summary>
+    public SceneObject? m_label_offline;
+    private bool _listCame;
 
     /// <summary>Rows whose new-mail mark a receive-all hid, until the server answers it; shown again when it fails.</summary>
     private readonly List<string> _receiving = new();
-    private bool _receivePending, _detailPending;
+    private readonly PendingRequest _receive = new();
+    private bool _detailPending;
+    private bool ReceivePending => _receive.IsPending;
 
     protected override string CloseLogText => "메일 닫기 요청";
 
@@ -70,11 +75,13 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
         bool wasCreated = m_UI_SATATE == POPUP_STATE.CREATED;
         base.Update();
         if (wasCreated && m_UI_SATATE == POPUP_STATE.READY_TOUCH) LoadMailList(0, PageLength);
+        ShowOffline(m_label_offline, _listCame);
     }
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
-        if (!IsAlive()) return;
+        // The socket's state reports answer no request: a claim still pending stays pending.
+        if (!IsAlive() || MsgKinds.IsReport(_msg_type)) return;
         switch (_msg_type)
         {
             case MSG_TYPE.MAIL_LIST:
@@ -98,9 +105,15 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
                 m_tableRepaint = true;
                 m_UI_SATATE = POPUP_STATE.READY_TOUCH;
                 break;
+            case MSG_TYPE.REQUEST_UNKNOWN:
+                // A claim whose reply was lost: the list shows again what the server holds.
+                _receiving.Clear();
+                STM.Default_Event(this, Transform, _msg_type, _msg);
+                LoadMailList(0, PageLength);
+                break;
             default:
                 // A refused request leaves nothing claimed and nothing opened.
-                if (_receivePending) ReceiveAnswered(false);
+                if (_receive.IsMine) ReceiveAnswered(false);
                 _detailPending = false;
                 STM.Default_Event(this, Transform, _msg_type, _msg);
                 m_UI_SATATE = POPUP_STATE.READY_TOUCH;
@@ -117,8 +130,9 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
         foreach (var r in m_dicRow.Values) SceneObject.DestroyImmediate(r);
         m_dicRow.Clear();
         _receiving.Clear();
-        _receivePending = false;
+        _receive.Done();
         m_tableRepaint = true;
+        _listCame = true;
         if (!TryInt(msg.NextToken(), out int total)) total = 0;
         m_mail_full = total;
         int count = msg.RowsHeld(Math.Min(total, m_mail_length), 7);
@@ -170,9 +184,36 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
         {
             case ROW_TYPE.ITEM: Text(row, "Label_타이틀", mail.title); break;
             case ROW_TYPE.MSG: Text(row, "Label_타이틀", mail.title); Text(row, "Label_발송자", mail.sender_nick); break;
-            case ROW_TYPE.VISIT: Text(row, "Label_발송자", mail.sender_nick); break;
+            case ROW_TYPE.VISIT:
+                Text(row, "Label_발송자", mail.sender_nick);
+                OneLine(row.Find("Label_발송자"), row.Find("Label_방문"), VisitLineWidth);
+                break;
         }
         return row;
+    }
+
+    /// <summary>The room a visit note's line has: from the nickname's start to the open button.</summary>
+    public const float VisitLineWidth = 320f;
+
+    /// <summary>
+    /// Two labels read as one line: the second starts where the first's text ends, in the same size; both
+    /// shrink together when the line would run into the row's button.
+    /// </summary>
+    private static void OneLine(SceneObject? first, SceneObject? second, float maxWidth)
+    {
+        var a = first?.GetComponent<UiLabel>();
+        var b = second?.GetComponent<UiLabel>();
+        if (a == null || b == null) return;
+        b.fontSize = a.fontSize;
+        float width = a.printedSize.X + b.printedSize.X;
+        if (width > maxWidth)
+        {
+            int size = Math.Max(12, (int)(a.fontSize * maxWidth / width));
+            a.fontSize = size;
+            b.fontSize = size;
+        }
+        var p = a.Transform.LocalPosition;
+        b.Transform.LocalPosition = new System.Numerics.Vector3(p.X + a.printedSize.X, p.Y, p.Z);
     }
 
     public void Click_ViewDetail(SceneObject row)
@@ -194,12 +235,30 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
         var panel = obj.GetComponent<UiPanel>();
         if (panel != null) panel.depth = (GetComponent<UiPanel>()?.depth ?? 0) + STM.PopupDepthStep;
         obj.GetComponent<ScriptPopupMailDetail>()?.MailDetail_Init(this, m_click_mail_id, msg);
+        MarkRead(m_click_mail_id);
+    }
+
+    /// <summary>
+    /// A mail the player has opened is read, as the server now holds it: its row loses the new-mail mark and its
+    /// open button dims, as the next list would show it.
+    /// </summary>
+    public void MarkRead(string _mail_id)
+    {
+        foreach (var (name, mail) in m_dicProduct.ToList())
+        {
+            if (mail.mail_id != _mail_id || !mail.is_new) continue;
+            m_dicProduct[name] = mail with { is_new = false };
+            if (!m_dicRow.TryGetValue(name, out var row)) continue;
+            Show(row.Find("Sprite_새메일"), false);
+            var openSprite = row.Find("Button_확인")?.GetComponent<UiWidget>();
+            if (openSprite != null) openSprite.alpha = 0.5f;
+        }
     }
 
     /// <summary>Claims the attachments of every listed mail; ignored while an earlier claim waits for its answer.</summary>
     public void Click_Mail_ReceiveAll()
     {
-        if (!IsReady || _receivePending) return;
+        if (!IsReady || ReceivePending) return;
         var ids = new List<string>();
         _receiving.Clear();
         foreach (var (name, row) in m_dicRow)
@@ -210,8 +269,7 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
             Show(mark, false);
             ids.Add(mail.mail_id);
         }
-        _receivePending = true;
-        Net_ST.I.Call_MailRead(this, string.Join("|", ids));
+        _receive.Start(Net_ST.I.Call_MailRead(this, string.Join("|", ids)));
     }
 
     /// <summary>
@@ -220,7 +278,7 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
     /// </summary>
     private void ReceiveAnswered(bool claimed)
     {
-        _receivePending = false;
+        _receive.Done();
         foreach (var name in _receiving)
         {
             if (claimed)

@@ -29,7 +29,7 @@ public sealed class ScriptPopupMailDetail : ScriptPopupWindow, NetEventReceiver
     public bool m_isNeedLayout;
     public bool m_tableRepaint;
 
-    private bool _receivePending;
+    private readonly PendingRequest _receive = new();
 
     protected override string CloseLogText => "메일상세 닫기 요청";
 
@@ -191,17 +191,31 @@ public sealed class ScriptPopupMailDetail : ScriptPopupWindow, NetEventReceiver
     /// <summary>Claims this mail's items; ignored while a claim waits for its answer or once they are claimed.</summary>
     public void Click_Receive()
     {
-        if (_receivePending || !Shown(m_group_item)) return;
-        _receivePending = true;
-        Net_ST.I.Call_MailRead(this, m_mail_detail.mail_id);
+        if (_receive.IsPending || !Shown(m_group_item)) return;
+        _receive.Start(Net_ST.I.Call_MailRead(this, m_mail_detail.mail_id));
     }
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
-        if (!IsAlive()) return;
+        // The socket's state reports answer no request: a claim still pending stays pending.
+        if (!IsAlive() || MsgKinds.IsReport(_msg_type)) return;
+        if (_msg_type == MSG_TYPE.REQUEST_UNKNOWN && _receive.IsMine)
+        {
+            // The claim's reply was lost: the mailbox shows again what the server holds, with the notice over it.
+            var list = m_mail_list != null && m_mail_list.IsAlive() ? m_mail_list : null;
+            if (list != null)
+            {
+                STM.Default_Event(list, list.Transform, _msg_type, _msg);
+                list.LoadMailList(0, ScriptPopupMail.PageLength);
+            }
+            else STM.Default_Event(this, Transform, _msg_type, _msg);
+            m_UI_SATATE = POPUP_STATE.READY_TOUCH;
+            if (list != null) Close();
+            return;
+        }
         if (_msg_type != MSG_TYPE.MAIL_READ)
         {
-            _receivePending = false;
+            if (PendingRequest.EndsWait(_msg_type) && _receive.IsMine) _receive.Done();
             STM.Default_Event(this, Transform, _msg_type, _msg);
             m_UI_SATATE = POPUP_STATE.READY_TOUCH;
             return;
@@ -209,13 +223,13 @@ public sealed class ScriptPopupMailDetail : ScriptPopupWindow, NetEventReceiver
         string answer = _msg?.NextToken() ?? "";
         if (answer == "ok")
         {
-            _receivePending = false;
+            _receive.Done();
             HideItems();
             STM.PopupOk(this, Transform, "첨부 아이템 수령", "아이템을 수령하였습니다.", nameof(CallBack), "ok_수령");
         }
         else if (answer == "fail")
         {
-            _receivePending = false;
+            _receive.Done();
             STM.PopupOk(this, Transform, "아이템 수령 실패", "아이템을 수령할 공간이\r\n 부족합니다.", nameof(CallBack), "ok_수령실패");
         }
     }

@@ -35,10 +35,10 @@ public sealed class ScriptPopupMultiRanking : RankingPopupBase
     public float tapDuration = 0.4f;
 
     /// <summary>
-    /// The ranking type of every request still unanswered, oldest first. Requests are answered in order, so each
-    /// reply belongs to the head; a reply that belongs to a tab no longer shown is dropped.
+    /// The latest requests of the shown tab: only their replies may fill the popup; replies of earlier requests (of a
+    /// tab shown before, or of the same tab asked for again) are dropped.
     /// </summary>
-    private readonly Queue<string> _awaiting = new();
+    private Net_ST.QueueObj? _infoRequest, _pageRequest;
 
     protected override void Start()
     {
@@ -93,8 +93,7 @@ public sealed class ScriptPopupMultiRanking : RankingPopupBase
     public void StartLoad()
     {
         string type = GetTabTypeToRankType(m_tab_type);
-        Net_ST.I.Call_RankInfo(this, type);
-        _awaiting.Enqueue(type);
+        _infoRequest = Net_ST.I.Call_RankInfo(this, type);
         ClearRows();
         LoadRank(0, 20);
     }
@@ -104,8 +103,7 @@ public sealed class ScriptPopupMultiRanking : RankingPopupBase
         m_mail_startPos = _startPos;
         m_mail_length = _length;
         string type = GetTabTypeToRankType(m_tab_type);
-        Net_ST.I.Call_RankMy(this, type, _startPos, _length);
-        _awaiting.Enqueue(type);
+        _pageRequest = Net_ST.I.Call_RankMy(this, type, _startPos, _length);
     }
 
     private void ClearRows()
@@ -123,23 +121,25 @@ public sealed class ScriptPopupMultiRanking : RankingPopupBase
 
     protected override bool Wants(MSG_TYPE type)
     {
-        bool answer = type is MSG_TYPE.RANK_INFO or MSG_TYPE.RANK_MY || (int)type >= 1000;
-        if (!answer || _awaiting.Count == 0) return true;
-        string of = _awaiting.Dequeue();
-        return m_tab_type != TAB_TYPE.NONE && of == GetTabTypeToRankType(m_tab_type);
+        if (MsgKinds.IsReport(type)) return false;
+        var delivering = Net_ST.I.Delivering;
+        if (delivering == null || m_tab_type == TAB_TYPE.NONE) return true;
+        return ReferenceEquals(delivering, _infoRequest) || ReferenceEquals(delivering, _pageRequest);
     }
 
     public override void Parsing_Rank(MSG_paser msg)
     {
         var page = ReadPage(msg);
         if (page == null) return;
+        // A page fills the list from empty.
+        ClearRows();
         bool weekly = m_tab_type == TAB_TYPE.WEEKLY;
         if (page.HasOwn)
         {
-            Text(m_my_rank, N(page.OwnRank));
+            Text(m_my_rank, RankReplies.RankText(page.OwnRank));
             Text(m_my_point, N(page.OwnScore));
             RightOffset(m_my_body, weekly ? -100 : 0);
-            Show(m_my_reward, weekly);
+            Show(m_my_reward, weekly && page.OwnRank >= 1);
             if (weekly) Set_ICON(page.Total, page.OwnRank, page.OwnScore, m_my_reward);
         }
         for (int i = 0; i < page.Rows.Count; i++)

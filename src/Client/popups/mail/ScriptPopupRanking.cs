@@ -27,6 +27,7 @@ public sealed class ScriptPopupRanking : RankingPopupBase
 
     /// <summary>A rewarded video for more plays is showing, or a run has been started: further starts wait.</summary>
     private bool _videoPending, _runStarted;
+    private int _shownPlays = int.MinValue;
     private readonly List<SceneObject> _rows = new();
 
     /// <summary>Opens the weekly ranking under a parent (the game scene's popups) at scale one and position zero.</summary>
@@ -52,7 +53,18 @@ public sealed class ScriptPopupRanking : RankingPopupBase
         Net_ST.I.Call_RankInfo(this, m_click_rank_type);
         LoadRank(0, 20);
         Text(m_titleLabel, _title);
+        ShowPlays();
+    }
+
+    /// <summary>
+    /// The start button and the plays left, as the day's plays stand now. They follow the count while the popup
+    /// is open (a video for more plays, a play spent or a count loaded meanwhile), so the same state always reads
+    /// the same, wherever the ranking was opened from.
+    /// </summary>
+    private void ShowPlays()
+    {
         var gd = GameData.Instance;
+        _shownPlays = gd._rankPlayCount;
         bool hasPlays = gd._rankPlayCount > 0;
         Show(_label_RankPlay, hasPlays);
         Show(_label_RankPlayCount, hasPlays);
@@ -63,6 +75,12 @@ public sealed class ScriptPopupRanking : RankingPopupBase
             Text(_label_RankPlayCount, STM.Trans(gd._rank_Popup_05) + N(gd._rankPlayCount));
         }
         else Text(_label_RankPlayAD, STM.Trans(gd._rank_Popup_04));
+    }
+
+    protected override void Update()
+    {
+        if (_shownPlays != int.MinValue && GameData.Instance._rankPlayCount != _shownPlays) ShowPlays();
+        base.Update();
     }
 
     public void LoadRank(int _startPos, int _length)
@@ -78,9 +96,11 @@ public sealed class ScriptPopupRanking : RankingPopupBase
         if (page == null) return;
         if (page.HasOwn)
         {
-            Text(m_my_rank, N(page.OwnRank));
+            Text(m_my_rank, RankReplies.RankText(page.OwnRank));
             Text(m_my_point, N(page.OwnScore));
             GameData.Instance._rankBestSocre = page.OwnScore;
+            // Not placed yet: no reward to show, whatever the template's icon holds.
+            if (page.OwnRank < 1) Show(m_my_reward, false);
             Set_ICON(page.Total, page.OwnRank, page.OwnScore, m_my_reward);
         }
         foreach (var r in _rows) Destroy(r);
@@ -177,9 +197,22 @@ public sealed class ScriptPopupRanking : RankingPopupBase
         if (STM.PopupEyecatch(SceneObject.Parent?.Transform, true, GameSceneName) == null) Tressvane.Engine.Scenes.Load(GameSceneName);
     }
 
+    /// <summary>
+    /// Not once a ranked run has been started: its play is spent and the game scene is on its way, so closing (by the
+    /// back key or the close button) must not load the main menu over it.
+    /// </summary>
+    public override void Close()
+    {
+        if (_runStarted) return;
+        base.Close();
+    }
+
+    /// <summary>A ranked run has been started from this popup (its play spent, the game scene loading).</summary>
+    public bool RunStarted => _runStarted;
+
     protected override void OnDestroy()
     {
-        if (m_UI_SATATE == POPUP_STATE.CLOSED && Tressvane.Engine.Scenes.ActiveName == GameSceneName)
+        if (!_runStarted && m_UI_SATATE == POPUP_STATE.CLOSED && Tressvane.Engine.Scenes.ActiveName == GameSceneName)
             Tressvane.Engine.Scenes.Load(MainSceneName);
     }
 }

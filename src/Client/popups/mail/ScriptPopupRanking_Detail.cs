@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tressvane.Client.Net;
+using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 using Tressvane.Ui;
 using static Tressvane.Client.Popups.MailKit;
@@ -22,14 +23,17 @@ public sealed class ScriptPopupRanking_Detail : ScriptPopupWindow
         Parsing_Info(_info);
     }
 
-    /// <summary>The condition of a tier in words.</summary>
-    public static string ConditionText(string condition, string a) => condition switch
+    /// <summary>The condition of a tier in words, with "{0}" for its threshold: looked up in the lang table like every text.</summary>
+    public const string ScoreAtLeast = "{0}점 이상", RankWithin = "{0}위 이내", RankBelow = "{0}위 이외", ShareWithin = "상위 {0}% 이내";
+
+    /// <summary>The condition of a tier in words, in the player's language.</summary>
+    public static string ConditionText(string condition, string a) => STM.Trans(condition switch
     {
-        "A점 이상" => a + " Score Higher",
-        "A위 이내" => a + " Rank Higher",
-        "A위 이외" => a + " Rank Lower",
-        _ => "In the " + a + "% Rank",
-    };
+        "A점 이상" => ScoreAtLeast,
+        "A위 이내" => RankWithin,
+        "A위 이외" => RankBelow,
+        _ => ShareWithin,
+    }).Replace("{0}", a, StringComparison.Ordinal);
 
     /// <summary>
     /// Builds the rows. A tier that does not parse is logged and ends the list, keeping the rows before it: the

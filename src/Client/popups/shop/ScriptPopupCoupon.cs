@@ -9,10 +9,36 @@ namespace Tressvane.Client.Popups;
 public sealed class ScriptPopupCoupon : ScriptPopupWindow, NetEventReceiver
 {
     public const string FailTitle = "쿠폰등록 실패";
+    /// <summary>The longest serial the field takes.</summary>
+    public const int SerialLength = 20;
+    public const string CharacterRefused = "쿠폰 번호에 쓸 수 없는 글자입니다";
+    public static readonly string FieldFull = "쿠폰 번호는 " + SerialLength + "자까지 입력할 수 있습니다";
 
     public SceneObject? m_textbox_coupon_id;
+    /// <summary>Says why typing went nowhere (a character a serial cannot hold, a full field).</summary>
+    public SceneObject? m_label_notice;
 
     protected override string CloseLogText => "쿠폰 닫기 요청";
+
+    private UiInput? Field => m_textbox_coupon_id?.GetComponent<UiInput>();
+
+    /// <summary>
+    /// What a serial may hold: letters and digits of any script and the printable ASCII signs. Emoji and other
+    /// pictures are turned down with a word, instead of going in unseen.
+    /// </summary>
+    public static bool Typeable(System.Text.Rune r) => System.Text.Rune.IsLetterOrDigit(r) || r.Value is >= 0x21 and <= 0x7E;
+
+    protected override void Awake()
+    {
+        var field = Field;
+        if (field == null) return;
+        field.characterLimit = SerialLength;
+        field.characterValidator = Typeable;
+        field.onRefused.Add(new EventDelegate(() => Notice(field.lastRefusal == UiInput.Refusal.Full ? FieldFull : CharacterRefused)));
+        field.onChange.Add(new EventDelegate(() => Notice("")));
+    }
+
+    private void Notice(string text) => PopupTweens.SetText(m_label_notice, text);
 
     /// <summary>The dialog of each result word, or none for a word outside the table.</summary>
     public static (string title, string text)? ResultDialog(string word, string next) => word switch
@@ -43,9 +69,9 @@ public sealed class ScriptPopupCoupon : ScriptPopupWindow, NetEventReceiver
             m_UI_SATATE = POPUP_STATE.READY_TOUCH;
             return;
         }
+        Log.Info("[쿠폰]:" + (_msg == null ? "" : RankReplies.Unread(_msg)));
         string word = _msg?.NextToken() ?? "";
         string next = word == "already_pre" ? _msg?.NextToken() ?? "" : "";
-        Log.Info("[쿠폰]:" + word + (next.Length > 0 ? "|" + next : ""));
         if (ResultDialog(word, next) is { } d)
             STM.PopupOk(this, Transform, d.title, d.text, null, null);
     }

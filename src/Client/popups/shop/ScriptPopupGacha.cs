@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Tressvane.Client.Net;
 using Tressvane.Client.Toolkit;
@@ -10,7 +9,8 @@ namespace Tressvane.Client.Popups;
 
 /// <summary>
 /// The prize table of one gacha kind with each prize's share, and one draw for 100 play points. One draw is in
-/// flight at a time; the points come back when the draw fails or is not answered in time.
+/// flight at a time; the points come back only when the server refused the draw or never saw it. A draw whose reply
+/// was lost is not sent again: the inventory is read back from the server and the points stay spent.
 /// </summary>
 public sealed class ScriptPopupGacha : ScriptPopupWindow, NetEventReceiver
 {
@@ -28,10 +28,14 @@ public sealed class ScriptPopupGacha : ScriptPopupWindow, NetEventReceiver
     public SceneObject? m_percent_button, m_percent_panel, m_item_panel, m_item_table;
     public Template? m_row_item;
     public string m_gacha_type = "";
+    /// <summary>The width the title may take in the header.</summary>
+    public float m_titleWidth = 370;
     public bool m_tableRepaint;
 
-    /// <summary>A draw sent and not yet answered.</summary>
-    public bool DrawPending { get; private set; }
+    /// <summary>The draw sent and not yet ended (answered, read back after a lost reply, or given up).</summary>
+    public bool DrawPending => _draw is { IsLive: true };
+    private Net_ST.QueueObj? _draw;
+    private static readonly ScriptNet s_drawSender = new();
 
     protected override string CloseLogText => "뽑기 닫기 요청";
 
@@ -39,7 +43,7 @@ public sealed class ScriptPopupGacha : ScriptPopupWindow, NetEventReceiver
 
     public void Init(string gacha_name, string gacha_type)
     {
-        PopupTweens.SetText(m_gacha_name?.SceneObject, gacha_name);
+        PopupTweens.SetTextFitting(m_gacha_name?.SceneObject, gacha_name, m_titleWidth, m_gacha_name?.fontSize ?? 42);
         m_gacha_type = gacha_type;
         LoadGachaList(gacha_type);
     }
@@ -71,30 +75,36 @@ public sealed class ScriptPopupGacha : ScriptPopupWindow, NetEventReceiver
     {
         var std = STD.I;
         if (!IsReady || DrawPending || std.PLAYING_POINT < DrawCost) return;
-        DrawPending = true;
         std.PLAYING_POINT = Math.Max(0, std.PLAYING_POINT - DrawCost);
-        StartTask(Draw());
+        // The end of the draw is handled for the whole process: a price comes back only for a draw that the server
+        // refused or never saw, whatever became of this popup.
+        _draw = Net_ST.I.Call_GachaUse(s_drawSender, m_gacha_type).Then(DrawEnded);
     }
 
-    /// <summary>The draw through its own sender, so that the wait finds exactly its reply (or its time-out).</summary>
-    private IEnumerator Draw()
+    /// <summary>Whether a draw that ended left its price paid: refunded only when the server refused it or never saw it.</summary>
+    public static bool Refunds(Net_ST.QueueObj draw)
+        => draw.NeverSent || (draw.m_life == Net_ST.QueueObj.LIFE.ANSWERED && draw.IsError != Net_ST.QueueObj.ERR_TYPE.NONE);
+
+    private void DrawEnded(Net_ST.QueueObj draw)
     {
-        var sender = new ScriptNet();
-        var slot = new Net_ST.QueueObj();
-        Net_ST.I.Call_GachaUse(sender, m_gacha_type);
-        yield return StartTask(Net_ST.I.Receive_Coroutine(sender, slot));
-        DrawPending = false;
-        if (slot.IsError != Net_ST.QueueObj.ERR_TYPE.NONE)
+        if (Refunds(draw)) STD.I.PLAYING_POINT += DrawCost;
+        if (!IsAlive()) return;
+        if (draw.m_life == Net_ST.QueueObj.LIFE.ANSWERED && draw.IsError == Net_ST.QueueObj.ERR_TYPE.NONE)
         {
-            // Nothing was drawn for the player: the points they paid come back.
-            STD.I.PLAYING_POINT += DrawCost;
-            Log.Error("뽑기 실패: " + slot.m_netType + " [" + slot.m_msg_sand + "]");
-            STM.Default_Event(this, Transform, slot.m_netType, slot.m_msg_receive);
-            if (slot.m_netType == MSG_TYPE.SOCKET_TIMEOUT)
-                STM.PopupOk(this, Transform, STM.ErrorTitle, "뽑기 응답이 없습니다.\n포인트를 돌려드렸습니다.", null, null);
-            yield break;
+            ShowResult(draw.m_msg_receive?.NextToken() ?? "");
+            return;
         }
-        ShowResult(slot.m_msg_receive?.NextToken() ?? "");
+        Log.Error("뽑기 실패: " + draw.m_netType + " [" + draw.m_msg_sand + "]");
+        if (draw.NeverSent) STM.PopupOk(this, Transform, STM.ErrorTitle, "뽑기 응답이 없습니다.\n포인트를 돌려드렸습니다.", null, null);
+        // A refusal shows the server's error; a lost reply shows that the inventory was read back from the server.
+        else STM.Default_Event(this, Transform, draw.m_netType, draw.m_msg_receive);
+    }
+
+    /// <summary>Not while a draw is pending: its result popup opens from this one.</summary>
+    public override void Close()
+    {
+        if (DrawPending) return;
+        base.Close();
     }
 
     private void ShowResult(string text)
@@ -119,6 +129,7 @@ public sealed class ScriptPopupGacha : ScriptPopupWindow, NetEventReceiver
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
+        if (MsgKinds.IsReport(_msg_type)) return;
         if (_msg_type == MSG_TYPE.GACHA_MSG && _msg != null)
         {
             m_UI_SATATE = POPUP_STATE.READY_TOUCH;

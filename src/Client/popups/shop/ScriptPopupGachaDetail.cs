@@ -12,6 +12,12 @@ public sealed class ScriptPopupGachaDetail : ScriptPopupWindow<ScriptPopupGachaD
 
     public VESK_SPRITE_ANI? m_sprite;
     public SceneObject? m_resultPopup, m_titleLabel, m_textLabel;
+    /// <summary>The prizes' icons over the result text: one child sprite per place, shown for each prize the text names.</summary>
+    public SceneObject? m_prizeIcons;
+    /// <summary>The width the title may take in the result's header, and its size when it fits.</summary>
+    public float m_titleWidth = 460;
+    public int m_titleSize = 36;
+    public float m_iconSpacing = 140;
 
     public ScriptPopupGachaDetail() : base(UI_STATE.CREATED, UI_STATE.READY_TOUCH, UI_STATE.CLOSE_ANI, UI_STATE.CLOSED) { }
 
@@ -25,8 +31,25 @@ public sealed class ScriptPopupGachaDetail : ScriptPopupWindow<ScriptPopupGachaD
 
     public void Init(string title, string text)
     {
-        PopupTweens.SetText(m_titleLabel, title);
+        PopupTweens.SetTextFitting(m_titleLabel, title, m_titleWidth, m_titleSize);
         PopupTweens.SetText(m_textLabel, text);
+        ShowPrizes(text);
+    }
+
+    /// <summary>The icon of each prize the result names, side by side and centred; the places left over are hidden.</summary>
+    private void ShowPrizes(string text)
+    {
+        if (m_prizeIcons == null) return;
+        var places = m_prizeIcons.Transform.Children.Select(c => c.SceneObject).ToList();
+        var rows = ShopCommon.PrizeRows(text, places.Count);
+        for (int i = 0; i < places.Count; i++)
+        {
+            bool shown = i < rows.Count;
+            places[i].SetActive(shown);
+            if (!shown) continue;
+            ShopCommon.SetIcon(places[i], rows[i]);
+            places[i].Transform.LocalPosition = new System.Numerics.Vector3((i - (rows.Count - 1) / 2f) * m_iconSpacing, 0, 0);
+        }
     }
 
     public void Button_Open()

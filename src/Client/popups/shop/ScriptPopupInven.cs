@@ -17,6 +17,9 @@ public sealed class ScriptPopupInven : ScriptPopupWindow, NetEventReceiver
     public UiLabel? m_Label_Gem, m_Label_Gold, m_Label_Heart, m_Label_Heart_Sec;
     public readonly Dictionary<SceneObject, JsonNode> m_dic_Items = new();
     public bool m_tableRepaint;
+    /// <summary>The note over the empty slots while there is no link to bring the inventory.</summary>
+    public SceneObject? m_label_offline;
+    private bool _laidOut;
 
     protected override string CloseLogText => "인벤 닫기 요청";
 
@@ -35,6 +38,7 @@ public sealed class ScriptPopupInven : ScriptPopupWindow, NetEventReceiver
         bool wasCreated = m_UI_SATATE == POPUP_STATE.CREATED;
         base.Update();
         if (wasCreated && IsReady) LoadInven();
+        ShowOffline(m_label_offline, _laidOut);
     }
 
     public void LoadInven()
@@ -78,6 +82,7 @@ public sealed class ScriptPopupInven : ScriptPopupWindow, NetEventReceiver
     public void SetLayout(int tab)
     {
         m_tableRepaint = true;
+        _laidOut = true;
         foreach (var slot in m_dic_Items.Keys) { slot.SetActive(false); Destroy(slot); }
         m_dic_Items.Clear();
         try
@@ -125,7 +130,9 @@ public sealed class ScriptPopupInven : ScriptPopupWindow, NetEventReceiver
         if (!IsReady || prices == null || !m_dic_Items.TryGetValue(slot, out var entry)) return;
         int id = ShopCommon.Int(entry["id"]);
         int held = ShopCommon.HeldCount(m_dic_Items.Values, id);
-        if (!prices.TryGetValue(id, out var record)) return;
+        // An item the price table does not list (a box, most often) still opens, to be looked at: with no
+        // record there is nothing to sell, so the sale is not offered.
+        var record = prices.TryGetValue(id, out var r) ? r : new JsonObject();
         var popup = ShopCommon.MakeChildPopup(m_ItemDetail, this);
         popup?.GetComponent<ScriptPopupInvenDetail>()?.InvenDetail_Init(SceneObject, id, held, record);
     }

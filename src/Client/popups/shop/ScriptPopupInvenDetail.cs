@@ -119,7 +119,10 @@ public sealed class ScriptPopupInvenDetail : ScriptPopupWindow<ScriptPopupInvenD
         m_control_slider.value += direction / (float)(m_item_max - 1);
     }
 
-    public void Click_Use() { }
+    public const string UseTitle = "아이템 사용", UseText = "가방에서는 아이템을 사용할 수 없습니다.";
+
+    /// <summary>Items are not used from the bag: the button says so instead of doing nothing.</summary>
+    public void Click_Use() => STM.PopupOk(this, Transform, UseTitle, UseText, null, null);
 
     public void Click_Sell()
     {
@@ -131,20 +134,31 @@ public sealed class ScriptPopupInvenDetail : ScriptPopupWindow<ScriptPopupInvenD
             return;
         }
         if (_sale.IsPending || m_sell_count < 1 || m_sell_count > m_item_max) return;
-        _sale.Start();
         m_UI_SATATE = UI_STATE.CALL_INVEN_SELL;
-        Net_ST.I.Call_InvenSell(this, ShopCommon.N(m_item_id) + ":" + ShopCommon.N(m_sell_count));
+        var inven = m_popup_inven;
+        // The inventory follows the server's answer (or its read-back) even when this popup is closed meanwhile.
+        _sale.Start(Net_ST.I.Call_InvenSell(this, ShopCommon.N(m_item_id) + ":" + ShopCommon.N(m_sell_count))
+            .Then(_ => { if (inven != null && inven.IsAlive()) inven.GetComponent<ScriptPopupInven>()?.SetLayout(0); }));
     }
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
+        if (MsgKinds.IsReport(_msg_type)) return;
+        if (_msg_type == MSG_TYPE.REQUEST_UNKNOWN && _sale.IsMine)
+        {
+            // The sale's reply was lost: the inventory shows what the server holds, with the notice over it.
+            var inven = m_popup_inven?.GetComponent<ScriptPopupInven>();
+            if (inven != null) STM.Default_Event(inven, inven.Transform, _msg_type, _msg);
+            m_UI_SATATE = UI_STATE.READY_TOUCH;
+            Close();
+            return;
+        }
         bool sold = _sale.Answered(_msg_type, MSG_TYPE.INVEN_SELL, this, _msg);
         m_UI_SATATE = UI_STATE.READY_TOUCH;
         if (!sold) return;
         switch (_msg?.NextToken())
         {
             case "ok":
-                m_popup_inven?.GetComponent<ScriptPopupInven>()?.SetLayout(0);
                 Close();
                 break;
             case "fail":

@@ -10,6 +10,7 @@ namespace Tressvane.Client.Popups;
 /// <summary>
 /// One package of the package table: its name, description, discount, list and sale price, and a row per item it
 /// holds. Its buy button buys the whole package after a yes/no question; a purchase that is pending sends no second.
+/// The wallet and inventory of the answer are kept by the client's cache, so closing this popup loses nothing.
 /// </summary>
 public sealed class ScriptPopupShopDetail : ScriptPopupWindow, NetEventReceiver
 {
@@ -121,8 +122,11 @@ public sealed class ScriptPopupShopDetail : ScriptPopupWindow, NetEventReceiver
         {
             case "ok_패키지구매":
                 if (m_buyPending.IsPending || JSON_PAKAGE_DB?["pid"] is not { } pid) return;
-                m_buyPending.Start();
-                Net_ST.I.Call_PakageBuy(this, pid is JsonValue v && v.TryGetValue(out string? s) ? s : pid.ToJsonString());
+                var shop = m_popup_inven;
+                // The wallet and inventory of the reply are kept by the client's cache; the shop's rows follow them
+                // whether or not this popup is still open when the purchase ends.
+                m_buyPending.Start(Net_ST.I.Call_PakageBuy(this, pid is JsonValue v && v.TryGetValue(out string? s) ? s : pid.ToJsonString())
+                    .Then(_ => { if (shop != null && shop.IsAlive()) shop.GetComponent<ShopPopupCore>()?.SetLayout(); }));
                 break;
             case "ok_구매성공":
                 Close();
@@ -132,6 +136,7 @@ public sealed class ScriptPopupShopDetail : ScriptPopupWindow, NetEventReceiver
 
     public void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
+        if (MsgKinds.IsReport(_msg_type)) return;
         bool bought = m_buyPending.Answered(_msg_type, MSG_TYPE.PAKAGE_BUY, this, _msg);
         m_UI_SATATE = POPUP_STATE.READY_TOUCH;
         if (!bought) return;
@@ -141,8 +146,6 @@ public sealed class ScriptPopupShopDetail : ScriptPopupWindow, NetEventReceiver
         {
             case "ok":
                 STM.PopupOk(this, Transform, "아이템 구매 완료", "패키지 상품을 구매하였습니다.", nameof(CallBack), "ok_구매성공");
-                Net_ST.I.Inven_DataUpdate(_msg!);
-                m_popup_inven?.GetComponent<ShopPopupCore>()?.SetLayout();
                 break;
             case "fail":
                 STM.PopupOk(this, Transform, "아이템 구입 실패", word + ShopPopupCore.BuyFailSuffix, nameof(CallBack), "ok_구입실패");

@@ -29,6 +29,7 @@ public sealed class ScriptPopupShopLite : ShopPopupCore
     protected override (Template?, SceneObject?) ItemPlace(int itemRow) => (m_RowBase_item, m_shop_0_item_table);
     protected override (Template?, SceneObject?) PackagePlace => (m_RowBase_event, m_shop_0_item_table);
     protected override bool HonoursIsBuy => true;
+    protected override bool InvenErrorMakesReady => true;
     protected override Vector3 FlyTarget => m_Fly_item_target;
 
     protected override void Awake()
@@ -77,6 +78,13 @@ public sealed class ScriptPopupShopLite : ShopPopupCore
 
     // ---- rewards ----
 
+    private static readonly Tressvane.Client.Net.ScriptNet s_rewardSender = new();
+
+    /// <summary>
+    /// A rewarded video for 15 gems. A watched video's gems are asked for whether or not the shop is still open (the
+    /// back key may close it behind the video's loading popup); the reward text shows only once the server has
+    /// granted them.
+    /// </summary>
     public void Show_VideoAd()
     {
         var loading = STM.PopupLoading(Transform);
@@ -84,15 +92,28 @@ public sealed class ScriptPopupShopLite : ShopPopupCore
         GameHooks.RewardedVideo(VideoPlace, rewarded =>
         {
             Destroy(loading);
-            if (!IsAlive()) return;
-            if (rewarded)
+            if (!rewarded)
             {
-                STM.PopupOk(this, Transform, "광고 보상", "리워드 동영상 광고\r\n보상: ★15", null, null);
-                Net.Call_PrivateValAdd(this, "gem", VideoGems);
-                Net.Call_InvenMoney(this);
+                if (IsAlive()) STM.PopupOk(this, Transform, "광고 보상", "리워드 동영상 광고\r\n시청 실패", null, null);
+                return;
             }
-            else STM.PopupOk(this, Transform, "광고 보상", "리워드 동영상 광고\r\n시청 실패", null, null);
+            var grant = Net.Call_PrivateValAdd(s_rewardSender, "gem", VideoGems);
+            Net.Call_InvenMoney(s_rewardSender);
+            grant.Then(g =>
+            {
+                if (!IsAlive()) return;
+                if (GemCredit.Granted(g)) STM.PopupOk(this, Transform, "광고 보상", "리워드 동영상 광고\r\n보상: ★15", null, null);
+                else GemCredit.Notice(this, g);
+            });
         });
+    }
+
+    /// <summary>The loading popup under a parent for two seconds of real time, then gone.</summary>
+    public System.Collections.IEnumerator ProcessShowLoading(Transform? parent)
+    {
+        var loading = STM.PopupLoading(parent);
+        yield return new WaitForUnscaledSeconds(2f);
+        if (loading != null) Destroy(loading);
     }
 
     public void Show_Tapjoy()

@@ -1,3 +1,4 @@
+using Tressvane.Client.Net;
 using Tressvane.Client.Toolkit;
 using Tressvane.Engine;
 
@@ -33,6 +34,20 @@ public abstract class ScriptPopupWindow<TState> : ScriptPopupBase<TState> where 
     }
 
     protected override void OnBackKey() => Close();
+
+    /// <summary>Whether the server answers now: the link is up (a connect still under way is no link yet).</summary>
+    public static bool Linked => Platform.Reachability != NetworkReachability.NotReachable
+        && Net_ST.I.Get_State() is SOCKET_STATE.MSGREADY or SOCKET_STATE.MSGWAITING;
+
+    /// <summary>
+    /// Shows a popup's offline note while its list has not come and there is no link to bring it: an empty list
+    /// alone would not tell the player why.
+    /// </summary>
+    protected static void ShowOffline(SceneObject? note, bool listCame)
+    {
+        bool shown = !listCame && !Linked;
+        if (note != null && note.ActiveSelf != shown) note.SetActive(shown);
+    }
 
     /// <summary>Closes the popup when it takes touches; ignored while it opens, closes or waits for a reply.</summary>
     public virtual void Close()

@@ -32,6 +32,28 @@ public static class ShopCommon
         sprite.spriteName = ItemText(TABLE_ITEM_X.ICON, row);
     }
 
+    /// <summary>
+    /// The item rows a draw's result text names, in order and each once: pieces split at line breaks and commas,
+    /// each an item's name with its count ("스토리 펜 x2") or an item key with its count ("1001:2").
+    /// </summary>
+    public static List<int> PrizeRows(string text, int max)
+    {
+        var rows = new List<int>();
+        foreach (var raw in (text ?? "").Split('\n', ',', '\r'))
+        {
+            var piece = raw.Trim();
+            if (piece.Length == 0) continue;
+            int colon = piece.IndexOf(':');
+            int row = colon > 0 ? ItemRow(piece[..colon].Trim())
+                : STM.Table_FindRow(ItemTable, (int)TABLE_ITEM_X.NAME_ID, s_count.Replace(piece, ""));
+            if (row >= 0 && !rows.Contains(row)) rows.Add(row);
+            if (rows.Count == max) break;
+        }
+        return rows;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_count = new(@"\s*[x×]\s*\d+$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     /// <summary>The price rule over a record's "buy_gem", "buy_gold", "buy_heart"; none when no value is 1 or more.</summary>
     public static ShopPrice? PriceOf(JsonNode? record)
     {
@@ -143,6 +165,16 @@ public static class ShopCommon
     }
 }
 
+/// <summary>What a request that grants gems came to, for the dialogs that follow it.</summary>
+public static class GemCredit
+{
+    /// <summary>The server answered the grant without an error.</summary>
+    public static bool Granted(Net_ST.QueueObj slot) => slot.m_life == Net_ST.QueueObj.LIFE.ANSWERED && slot.IsError == Net_ST.QueueObj.ERR_TYPE.NONE;
+
+    /// <summary>The standard notice of a grant that did not come through (refused, unknown and read back, or never answered).</summary>
+    public static void Notice(Component host, Net_ST.QueueObj slot) => STM.Default_Event(host, host.Transform, slot.m_netType, slot.m_msg_receive);
+}
+
 /// <summary>
 /// Credits the offerwall's spent currency as gems for the whole process. The offerwall manager spends the
 /// player's whole balance when its content closes; the credit must not depend on a shop still being open then,
@@ -165,46 +197,59 @@ public static class OfferwallCredit
         bus.RegisterListener<OnSpendTapjoyCurrency>(OnSpend);
     }
 
-    /// <summary>The credit of one confirmed spend of n: the gems added on the server, then the wallet refreshed.</summary>
+    /// <summary>
+    /// The credit of one confirmed spend of n: the gems added on the server, then the wallet refreshed. The dialog
+    /// follows the server's answer (the credit goes out once; an unknown outcome is read back, never guessed).
+    /// </summary>
     public static void OnSpend(OnSpendTapjoyCurrency payload)
     {
         int n = payload.Balance;
         if (n == 0) return;
         string t = string.Format(CultureInfo.InvariantCulture, "{0}Jewel", n);
         var net = Net_ST.I;
-        net.Call_PrivateValAdd(s_sender, "gem", n);
+        var credit = net.Call_PrivateValAdd(s_sender, "gem", n);
         net.Call_InvenMoney(s_sender);
         Log.Info("탭조이 차감" + " :: " + t);
-        if (Component.IsAlive(DialogHost)) STM.PopupOk(DialogHost, DialogHost!.Transform, "탭조이 차감", t, null, null);
+        credit.Then(c =>
+        {
+            if (!Component.IsAlive(DialogHost)) return;
+            if (GemCredit.Granted(c)) STM.PopupOk(DialogHost, DialogHost!.Transform, "탭조이 차감", t, null, null);
+            else GemCredit.Notice(DialogHost!, c);
+        });
     }
 
     internal static void Reset() { s_registeredOn = null; DialogHost = null; }
 }
 
 /// <summary>
-/// A request sent and not yet answered: while it is pending the same button sends nothing more. The wait has
-/// the reply wait's limit, so a reply that never comes (a dropped connection) does not lock the button for good.
+/// A request sent and not yet ended: while it is pending the same button sends nothing more. The guard lasts as long
+/// as the request lives in the queue or its outcome is being read back, and no longer: every request ends (its tries
+/// and its wait for a link are bounded), so a reply that never comes does not lock the button for good.
 /// </summary>
 public sealed class PendingRequest
 {
-    public const float TimeLimit = 7f;
-    private float _since = float.NaN;
+    public Net_ST.QueueObj? Slot { get; private set; }
 
-    public bool IsPending => !float.IsNaN(_since) && Time.UnscaledSinceStart - _since < TimeLimit;
-    public void Start() => _since = Time.UnscaledSinceStart;
-    public void Done() => _since = float.NaN;
+    public bool IsPending => Slot is { IsLive: true };
+    public void Start(Net_ST.QueueObj slot) => Slot = slot;
+    public void Done() => Slot = null;
+
+    /// <summary>Whether the reply being delivered now belongs to this request.</summary>
+    public bool IsMine => Slot != null && ReferenceEquals(Net_ST.I.Delivering, Slot);
 
     /// <summary>Whether a reply of this type ends the wait without an answer (errors, a lost connection).</summary>
-    public static bool EndsWait(MSG_TYPE type) => (int)type >= 1000 || type is MSG_TYPE.CONNECT_BREAK or MSG_TYPE.SOCKET_TIMEOUT;
+    public static bool EndsWait(MSG_TYPE type) => (int)type >= 1000 || type is MSG_TYPE.CONNECT_BREAK or MSG_TYPE.SOCKET_TIMEOUT or MSG_TYPE.REQUEST_UNKNOWN;
 
     /// <summary>
     /// Takes a reply to the popup: true when it is the awaited one (the wait is over); any other type goes to
-    /// the standard error popups over the popup, and ends the wait when it stands for a failure.
+    /// the standard error popups over the popup, and ends the wait when it is this request's failure. The socket's
+    /// state reports answer nothing.
     /// </summary>
     public bool Answered(MSG_TYPE type, MSG_TYPE awaited, Component popup, MSG_paser? msg)
     {
+        if (MsgKinds.IsReport(type)) return false;
         if (type == awaited) { Done(); return true; }
-        if (EndsWait(type)) Done();
+        if (EndsWait(type) && IsMine) Done();
         STM.Default_Event(popup, popup.Transform, type, msg);
         return false;
     }

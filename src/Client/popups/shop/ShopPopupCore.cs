@@ -18,7 +18,14 @@ namespace Tressvane.Client.Popups;
 public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
 {
     public const string SaleEndSuffix = "까지\r\n한정 판매 !!";
+    /// <summary>A package's last day of sale, "MM" and "dd" standing for its month and day, as the lang table has it.</summary>
+    public const string SaleEndText = "MM월 dd일 " + SaleEndSuffix;
     public const string BuyFailSuffix = "로 아이템 구입을 \r\n 실패했습니다.";
+
+    /// <summary>The sale-end label of a package in the player's language.</summary>
+    public static string SaleEnd(DateTime end)
+        => STM.Trans(SaleEndText).Replace("MM", end.ToString("MM", CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("dd", end.ToString("dd", CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     public Template? m_ShopDetail_Pakage;
     public SceneObject? m_Buy_Target;
@@ -124,7 +131,7 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
                 m_dic_Package[row] = record;
                 var end = DateTime.ParseExact(ShopCommon.Text(record, "date_limite"), "yyyy-MM-dd[HH]", CultureInfo.InvariantCulture);
                 ShopCommon.SetLabel(row, "Sprite_정보백판/Label_상품이름", ShopCommon.Text(record, "name"));
-                ShopCommon.SetLabel(row, "Sprite_정보백판/Label_마감날짜", end.ToString("MM월 dd일 ", CultureInfo.InvariantCulture) + SaleEndSuffix);
+                ShopCommon.SetLabel(row, "Sprite_정보백판/Label_마감날짜", SaleEnd(end));
                 ShopCommon.SetLabel(row, "Sprite_할인률/Label_퍼센트", ShopCommon.N(ShopCommon.RequiredInt(record, "cost_per")) + "%");
                 FillPrice(row, price);
                 var detail = row;
@@ -200,8 +207,7 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
         Log.Info("CallBack: " + tag);
         if (tag != "ok_아이템구입" || BuyPending) return;
         if (m_Buy_Target == null || !m_dic_Items.TryGetValue(m_Buy_Target, out var record)) return;
-        m_buyPending.Start();
-        Net.Call_InvenBuy(this, ShopCommon.N(ShopCommon.Int(record["uid"])) + ":1");
+        m_buyPending.Start(Net.Call_InvenBuy(this, ShopCommon.N(ShopCommon.Int(record["uid"])) + ":1"));
     }
 
     public void ToggleChange(UiToggle toggle)
@@ -213,6 +219,8 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
 
     public virtual void Event(MSG_TYPE _msg_type, MSG_paser? _msg)
     {
+        // The socket's state reports answer no request.
+        if (MsgKinds.IsReport(_msg_type)) return;
         bool known = _msg_type is MSG_TYPE.PAKAGE_DB or MSG_TYPE.PAKAGE_BUY or MSG_TYPE.INVEN_DB or MSG_TYPE.INVEN_NOW or MSG_TYPE.INVEN_BUY;
         string first = known ? _msg?.NextToken() ?? "" : "";
         switch (_msg_type)
@@ -228,7 +236,12 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
             case MSG_TYPE.PAKAGE_BUY:
                 break;
             case MSG_TYPE.INVEN_DB or MSG_TYPE.INVEN_NOW:
-                if (first != "ok") { InvenError(); return; }
+                if (first != "ok")
+                {
+                    InvenError();
+                    if (!InvenErrorMakesReady) return;
+                    break;
+                }
                 if (_msg_type == MSG_TYPE.INVEN_NOW) SetLayout();
                 break;
             case MSG_TYPE.INVEN_BUY:
@@ -243,14 +256,18 @@ public abstract class ShopPopupCore : ScriptPopupWindow, NetEventReceiver
                 else STM.PopupOk(this, Transform, "아이템 구입 실패", first + BuyFailSuffix, nameof(CallBack), "ok_구입실패");
                 break;
             default:
-                // An error answer to the purchase ends it as well: the player may try again.
-                if (PendingRequest.EndsWait(_msg_type)) m_buyPending.Done();
+                // A purchase whose reply was lost: the rows show what the server holds now (the wallet and inventory
+                // have been read back), with a notice; nothing is guessed.
+                if (_msg_type == MSG_TYPE.REQUEST_UNKNOWN) SetLayout();
                 STM.Default_Event(this, Transform, _msg_type, _msg);
                 if (!OtherRepliesMakeReady) return;
                 break;
         }
         m_UI_SATATE = POPUP_STATE.READY_TOUCH;
     }
+
+    /// <summary>Whether an inventory reply other than "ok" puts the shop back to taking touches, after its dialog.</summary>
+    protected virtual bool InvenErrorMakesReady => false;
 
     /// <summary>Whether a reply this shop does not handle itself puts it back to taking touches.</summary>
     protected virtual bool OtherRepliesMakeReady => false;

@@ -125,7 +125,7 @@ public sealed class ShopPopupsScene : Component
             case "PopupGacha":
             {
                 var gacha = obj.GetComponent<ScriptPopupGacha>()!;
-                gacha.Init("행운 상자", "normal");
+                gacha.Init("동영상 뽑기 (바꿔줄것)", "normal");
                 gacha.Event(MSG_TYPE.GACHA_MSG, Reply("4|1001:2|40|1005:3,gold:100|30|1009:1|20|1011:1|10"));
                 gacha.ShowTable();
                 break;
@@ -133,7 +133,7 @@ public sealed class ShopPopupsScene : Component
             case "PopupGachaDetail":
             {
                 var detail = obj.GetComponent<ScriptPopupGachaDetail>()!;
-                detail.Init("행운 상자 뽑기 결과", "큰 상자 x1\n스토리 펜 x2");
+                detail.Init("동영상 뽑기 (바꿔줄것) 뽑기 결과", "큰 상자 x1");
                 while (detail.m_UI_SATATE != ScriptPopupGachaDetail.UI_STATE.SHOW_LOOP_ANI) yield return null;
                 yield return new WaitForUnscaledSeconds(0.3f);
                 detail.Button_Open();
