@@ -31,18 +31,8 @@ public class GameBench
         Log.ToConsole = false;
         GameData.ResetForTests();
         _host = new HeadlessHost(assetsRoot: Assets.DefaultRoot());
-        var gd = GameData.Instance;
-        gd._worldName = WORLDNAME.A;
-        gd._stageIndex = 1;
-        GameLauncher.LoadProgress();
-        _parts = GameScene.Build();
-        _host.Step();
-        // The stages of world A, then of the other worlds, appended until the chain is long enough.
-        var worlds = new[] { (WORLDNAME.A, 500), (WORLDNAME.B, 300), (WORLDNAME.C, 200), (WORLDNAME.D, 100) };
-        foreach (var (world, stages) in worlds)
-            for (int s = world == WORLDNAME.A ? 2 : 1; _parts.Map._cpyBlockList.Count < Blocks && s <= stages; s++)
-                _parts.Map.LoadMap(true, world, s);
-        if (_parts.Map._cpyBlockList.Count < Blocks) throw new InvalidOperationException("the maps have too few blocks for " + Blocks);
+        _parts = ChainScene.Build(_host, Blocks);
+        GameData.Instance._stageIndex = 1;
         // Let the start settle (ramp, camera), then hold the player on its tile so every frame is alike.
         _host.Step(60);
         _parts.Player._moveDir = Vector3.Zero;

@@ -6,14 +6,16 @@ using Tressvane.Ui;
 namespace Tressvane.Bench;
 
 /// <summary>
-/// The UI root's frame over 100 to 10,000 widgets in 10 panels (sliced sprites, plain textures and labels): a frame
-/// where nothing changed (the tree is walked and the draw list kept: the floor), and a frame after one widget
-/// changed (that widget filled again in place).
+/// The UI root's frame over 100 to 50,000 widgets in 10 panels (sliced sprites, plain textures and labels) after one
+/// widget changed (that widget filled again in place, the tree not walked), after one widget moved (the tree walked
+/// again, the widget filled again in place) and where nothing changed, beside the floor: a bare
+/// walk of the same tree, visiting every node once and reading what a walk must (active flags, components and
+/// whether they are on, children).
 /// </summary>
 [MemoryDiagnoser]
 public class UiDrawListBench
 {
-    [Params(100, 1000, 10000)]
+    [Params(100, 1000, 10000, 50000)]
     public int Widgets;
 
     private HeadlessHost _host = null!;
@@ -54,14 +56,38 @@ public class UiDrawListBench
             }
         }
         _host.Step(3);
+        if (BareWalk() != Widgets) throw new InvalidOperationException("the bare walk meets another number of widgets");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Baseline = true, Description = "floor: frame with nothing changed")]
+    [Benchmark(Baseline = true, Description = "floor: bare walk of the tree")]
+    public int BareWalk() => Visit(_root.Transform);
+
+    private static int Visit(Transform t)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return 0;
+        int widgets = 0;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is UiWidget && comps[i].Enabled) widgets++;
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) widgets += Visit(children[i]);
+        return widgets;
+    }
+
+    [Benchmark(Description = "frame with nothing changed")]
     public int UnchangedFrame()
     {
+        _host.Step();
+        return _root.Build().VertexCount;
+    }
+
+    [Benchmark(Description = "frame after one widget moved (the tree walked)")]
+    public int FrameAfterOneMove()
+    {
+        _changing.Transform.LocalPosition += new Vector3((_frame++ & 1) == 0 ? 1 : -1, 0, 0);
         _host.Step();
         return _root.Build().VertexCount;
     }

@@ -286,8 +286,8 @@ public sealed class RaylibHost : IHostServices
         foreach (var l in _world.ScreenLayers) if (l.Visible) _layers.Add(l);
         _layers.Sort(s_layerOrder);
         foreach (var l in _layers) _lists.Add(l.Build());
-        // New characters of this frame's texts go into one font reload, not one per text.
-        foreach (var r in _world.ActiveRenderers) if (r is TextMesh tm) _fonts.Add(tm.Text);
+        // New characters of this frame's texts go into one font reload, not one per text (the world's visible texts
+        // are noted by the world pass before it draws).
         foreach (var list in _lists)
             foreach (var c in list.Commands)
                 if (c.Kind == ScreenCommandKind.Text && c.Text != null) _fonts.Add(c.Text);

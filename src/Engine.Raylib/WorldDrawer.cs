@@ -7,6 +7,8 @@ namespace Tressvane.Engine.Raylib;
 /// <summary>
 /// Draws the world for every active camera with rlgl in immediate mode (meshes may change every frame): opaque
 /// renderers first, then transparent ones sorted by queue, sorting order and back to front; particles with them.
+/// Only what the camera can see is visited (the world's render index finds it), and the order of the last frame is
+/// kept and mended rather than sorted afresh.
 /// </summary>
 internal sealed class WorldDrawer
 {
@@ -15,28 +17,40 @@ internal sealed class WorldDrawer
         public Component Source;
         public int Queue, Order;
         public float Distance;
+        /// <summary>When the component was made: the last word between equals, so every frame draws them alike.</summary>
+        public long Made;
     }
 
     private sealed class ItemOrder : IComparer<Item>
     {
-        public int Compare(Item a, Item b)
-        {
-            bool ta = a.Queue >= 3000, tb = b.Queue >= 3000;
-            if (ta != tb) return ta ? 1 : -1;
-            int c = a.Queue.CompareTo(b.Queue);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            return ta ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
-        }
+        public int Compare(Item a, Item b) => WorldDrawer.Compare(a, b);
+    }
+
+    private static int Compare(in Item a, in Item b)
+    {
+        bool ta = a.Queue >= 3000, tb = b.Queue >= 3000;
+        if (ta != tb) return ta ? 1 : -1;
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = ta ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Made.CompareTo(b.Made);
     }
 
     private static readonly ItemOrder s_order = new();
     private const int TrianglesPerPiece = 2048;
+    /// <summary>More newcomers than this in a frame and the list is sorted afresh rather than mended.</summary>
+    private const int MendLimit = 24;
     private readonly GpuTextures _textures;
     private readonly Fonts _fonts;
-    private Item[] _items = new Item[256];
+    private readonly List<Renderer> _seen = new();
+    private Item[] _items = new Item[256], _ordered = new Item[256];
+    private int[] _bySlot = new int[256];
     private int _count;
+    // Per camera (by its place in the list): the stamp its renderers carried when it last drew them.
+    private long[] _lastStamp = new long[4];
+    private long _stamp;
 
     public WorldDrawer(GpuTextures textures, Fonts fonts) { _textures = textures; _fonts = fonts; }
 
@@ -52,7 +66,7 @@ internal sealed class WorldDrawer
             Raylib_cs.Raylib.BeginMode3D(ToCamera3D(cam));
             Rlgl.DisableBackfaceCulling();
             Collect(world, cam);
-            Array.Sort(_items, 0, _count, s_order);
+            Order(i);
             bool transparent = false;
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
@@ -83,54 +97,79 @@ internal sealed class WorldDrawer
         }
     }
 
+    /// <summary>The renderers the camera can see (and the particles), with their texts' glyphs noted for the font.</summary>
     private void Collect(World world, Tressvane.Engine.Camera cam)
     {
         _count = 0;
         var eye = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
-        foreach (var r in world.ActiveRenderers)
+        _seen.Clear();
+        world.RenderIndex.Query(cam.ViewVolume, _seen);
+        foreach (var r in _seen)
         {
-            if (!r.IsActiveAndEnabled || !InView(r, cam)) continue;
+            // Before anything is drawn, so new characters of this frame's texts go into one font reload.
+            if (r is TextMesh tm) _fonts.Add(tm.Text);
             int queue = r.Material?.RenderQueue ?? (r is MeshRenderer ? 2000 : 3000);
             Add(r, queue, r.SortingOrder, Vector3.Dot(r.Transform.Position - eye, fwd));
         }
+        _seen.Clear();
         foreach (var p in world.ActiveParticles)
             if (p.IsActiveAndEnabled && p.Count > 0) Add(p, 3000, 0, Vector3.Dot(p.Transform.Position - eye, fwd));
-    }
-
-    /// <summary>Whether a mesh or sprite can show in the camera (a sphere around its bounds); other renderers always can.</summary>
-    private static bool InView(Renderer r, Tressvane.Engine.Camera cam)
-    {
-        switch (r)
-        {
-            case MeshRenderer mr when mr.Mesh is { VertexCount: > 0 } mesh:
-            {
-                var m = mr.Transform.LocalToWorld;
-                var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
-                return cam.CanSee(centre, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(m));
-            }
-            case SpriteRenderer sr when sr.Sprite != null:
-            {
-                // The whole diagonal around the position, wherever the sprite's pivot puts the picture.
-                var m = sr.Transform.LocalToWorld;
-                return cam.CanSee(sr.Transform.Position, sr.Size.Length() * MaxScale(m));
-            }
-            default:
-                return true;
-        }
-    }
-
-    private static float MaxScale(in Matrix4x4 m)
-    {
-        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared(), y = new Vector3(m.M21, m.M22, m.M23).LengthSquared(), z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private void Add(Component c, int queue, int order, float distance)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_count++] = new Item { Source = c, Queue = queue, Order = order, Distance = distance };
+        _items[_count++] = new Item { Source = c, Queue = queue, Order = order, Distance = distance, Made = c._order };
     }
+
+    /// <summary>
+    /// Puts the items in draw order. Those the camera drew last frame go first in last frame's order, newcomers after
+    /// them, and an insertion sort mends the few places that changed; many newcomers (a new scene) sort afresh.
+    /// </summary>
+    private void Order(int camera)
+    {
+        if (camera >= _lastStamp.Length) Array.Resize(ref _lastStamp, camera + 4);
+        long last = _lastStamp[camera], stamp = ++_stamp;
+        int n = _count, known = 0, lastCount = 0;
+        for (int k = 0; k < n; k++)
+            if (Known(_items[k], last)) { known++; lastCount = Math.Max(lastCount, ((Renderer)_items[k].Source)._drawSlot + 1); }
+        if (_ordered.Length < _items.Length) _ordered = new Item[_items.Length];
+        if (n - known > MendLimit)
+        {
+            Array.Sort(_items, 0, n, s_order);
+        }
+        else
+        {
+            if (_bySlot.Length < lastCount) _bySlot = new int[Math.Max(lastCount, _bySlot.Length * 2)];
+            Array.Fill(_bySlot, -1, 0, lastCount);
+            int m = 0;
+            for (int k = 0; k < n; k++)
+                if (Known(_items[k], last)) _bySlot[((Renderer)_items[k].Source)._drawSlot] = k;
+            for (int slot = 0; slot < lastCount; slot++)
+                if (_bySlot[slot] >= 0) _ordered[m++] = _items[_bySlot[slot]];
+            for (int k = 0; k < n; k++)
+                if (!Known(_items[k], last)) _ordered[m++] = _items[k];
+            // The mending gives up for a plain sort once it has moved items further than a few places each.
+            long budget = 8L * n + 64;
+            for (int k = 1; k < n && budget >= 0; k++)
+            {
+                var x = _ordered[k];
+                int j = k - 1;
+                while (j >= 0 && Compare(_ordered[j], x) > 0) { _ordered[j + 1] = _ordered[j]; j--; budget--; }
+                _ordered[j + 1] = x;
+            }
+            if (budget < 0) Array.Sort(_ordered, 0, n, s_order);
+            Array.Clear(_items, 0, n);
+            (_items, _ordered) = (_ordered, _items);
+        }
+        for (int k = 0; k < n; k++)
+            if (_items[k].Source is Renderer r) { r._drawStamp = stamp; r._drawSlot = k; }
+        _lastStamp[camera] = stamp;
+    }
+
+    /// <summary>Drawn by this camera in its last frame (stamps start at 1, so nothing is known before a first frame).</summary>
+    private static bool Known(in Item it, long last) => last != 0 && it.Source is Renderer r && r._drawStamp == last;
 
     private void DrawItem(Component c, Tressvane.Engine.Camera cam)
     {

@@ -74,6 +74,7 @@ public sealed class SceneObject
     {
         c._owner = this;
         _components.Add(c);
+        Transform.NoteChange();
         World.Register(c);
         if (awake && _activeInHierarchy && _awakened) World.AwakeAndEnable(c);
     }
@@ -177,9 +178,10 @@ public sealed class SceneObject
         if (oldParent == parent?.Transform) return;
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Transform.Position; wr = Transform.Rotation; ws = Transform.LossyScale; }
-        if (oldParent != null) oldParent._children.Remove(Transform); else World.Roots.Remove(this);
+        if (oldParent != null) { oldParent._children.Remove(Transform); oldParent.NoteChange(); } else World.Roots.Remove(this);
         Transform._parent = parent?.Transform;
-        if (parent != null) parent.Transform._children.Add(Transform); else World.Roots.Add(this);
+        // Marked from the new parent up, so the new parents read as changed whatever this object's own mark was.
+        if (parent != null) { parent.Transform._children.Add(Transform); parent.Transform.NoteChange(); } else World.Roots.Add(this);
         if (worldPositionStays)
         {
             Transform.Position = wp;

@@ -20,11 +20,19 @@ public sealed class Transform
     /// <summary>Colliders on this object filed by the physics, which hears of each move.</summary>
     internal int _gridColliders;
     internal bool _physicsMoveQueued;
+    /// <summary>Renderers on this object filed by the world's render index, which hears of each move.</summary>
+    internal int _indexedRenderers;
+    internal bool _renderMoveQueued;
+
+    private static long s_changeClock = 1;
     /// <summary>
-    /// Something under this transform moved since a reader last cleared the mark. Readers that walk a subtree clear
-    /// it on every transform they pass, so a move marks its parents only up to the first one still marked.
+    /// The change clock when this transform or something under it last changed: moved, switched on or off, or had
+    /// components or children added, removed or switched. A reader that walks a subtree takes the clock
+    /// (<see cref="TakeChangeClock"/>) and later knows from the subtree's top alone whether anything under it changed
+    /// since. A parent never reads earlier than its children, so a mark stops at the first transform already marked
+    /// on this clock.
     /// </summary>
-    internal bool _subtreeMoved;
+    internal long _changedAt = s_changeClock;
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
 
@@ -120,19 +128,31 @@ public sealed class Transform
         if (list == null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        NoteChange();
     }
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public Transform? Find(string path) => SceneObject.Find(path)?.Transform;
 
+    /// <summary>Marks this transform and its parents as changed on the current clock.</summary>
+    internal void NoteChange()
+    {
+        long now = s_changeClock;
+        for (var t = this; t != null && t._changedAt != now; t = t._parent) t._changedAt = now;
+    }
+
+    /// <summary>The clock a reader compares marks with after its walk; changes from now on are marked later.</summary>
+    internal static long TakeChangeClock() => s_changeClock++;
+
     internal void MarkDirty()
     {
-        for (var p = _parent; p != null && !p._subtreeMoved; p = p._parent) p._subtreeMoved = true;
+        NoteChange();
         if (_dirty) { MarkChildrenOnly(); return; }
         _dirty = true;
         Changed = true;
         _version++;
         if (_gridColliders > 0) SceneObject.World.Physics.Moved(this);
+        if (_indexedRenderers > 0) SceneObject.World.RenderIndex.Moved(this);
         MarkChildrenOnly();
     }
     private void MarkChildrenOnly()

@@ -12,7 +12,7 @@ public sealed class World
     public static World Current => s_current ??= new World();
 
     public readonly List<SceneObject> Roots = new();
-    /// <summary>Renderers on active objects, enabled; the backend draws these.</summary>
+    /// <summary>Renderers on active objects, enabled, in no particular order; <see cref="RenderIndex"/> finds the ones a camera sees.</summary>
     public readonly List<Renderer> ActiveRenderers = new();
     public readonly List<Camera> ActiveCameras = new();
     public readonly List<ParticleSystem> ActiveParticles = new();
@@ -43,6 +43,8 @@ public sealed class World
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<object> _destroyQueue = new();
+    /// <summary>Parents whose lists still hold children destroyed in this batch.</summary>
+    private readonly HashSet<Transform> _sweep = new();
     private int _deadInLists;
     private float _fixedAccumulator;
     private float _smooth;
@@ -55,6 +57,8 @@ public sealed class World
     }
 
     public PhysicsWorld Physics { get; }
+    /// <summary>The active renderers filed by place, for the cameras.</summary>
+    public RenderIndex RenderIndex { get; } = new();
 
     /// <summary>Makes this world current and resets the clocks and input.</summary>
     public void MakeCurrent()
@@ -121,7 +125,8 @@ public sealed class World
 
     internal void EnabledChanged(Component c)
     {
-        if (!c._owner!.ActiveInHierarchy || !c._owner._awakened) return;
+        c._owner!.Transform.NoteChange();
+        if (!c._owner.ActiveInHierarchy || !c._owner._awakened) return;
         if (c._enabled) AwakeAndEnable(c);
         else Disable(c);
     }
@@ -198,6 +203,7 @@ public sealed class World
             return;
         }
         o._activeInHierarchy = activeInHierarchy;
+        o.Transform.NoteChange();
         if (o._awakened)
         {
             foreach (var c in o._components.ToArray())
@@ -224,13 +230,61 @@ public sealed class World
     internal void DestroyNow(SceneObject o)
     {
         if (o._destroyed) return;
-        foreach (var t in o.Transform._children.ToArray()) DestroyNow(t.SceneObject);
+        DestroyTree(o);
+        var parent = o.Transform._parent;
+        if (parent != null) { parent._children.Remove(o.Transform); parent.NoteChange(); }
+        else Roots.Remove(o);
+        o.Transform._parent = null;
+    }
+
+    /// <summary>
+    /// Destroys an object and everything under it, children first and in order. The children leave their parent's
+    /// list together once they are all gone: taking them out one at a time from the front would move the rest each time.
+    /// </summary>
+    private void DestroyTree(SceneObject o)
+    {
+        var t = o.Transform;
+        if (t._children.Count > 0)
+        {
+            foreach (var c in t._children.ToArray())
+            {
+                var child = c.SceneObject;
+                if (child._destroyed) continue;
+                // One that a handler moved elsewhere meanwhile leaves its new parent as a single destroy does.
+                if (c._parent != t) { DestroyNow(child); continue; }
+                DestroyTree(child);
+                c._parent = null;
+            }
+            t._children.RemoveAll(static c => c.SceneObject._destroyed);
+        }
         foreach (var c in o._components.ToArray()) DestroyComponentNow(c, removeFromOwner: false);
         o._components.Clear();
         o._destroyed = true;
-        if (o.Transform._parent != null) o.Transform._parent._children.Remove(o.Transform);
-        else Roots.Remove(o);
+    }
+
+    /// <summary>Destroys objects of one batch and then takes them out of their parents' lists (and the roots) together.</summary>
+    private void DestroyBatched(SceneObject o)
+    {
+        if (o._destroyed) return;
+        DestroyTree(o);
+        var parent = o.Transform._parent;
+        if (parent != null) { _sweep.Add(parent); parent.NoteChange(); }
+        else _sweep.Add(o.Transform);
         o.Transform._parent = null;
+    }
+
+    private void EndBatch()
+    {
+        if (_sweep.Count == 0) return;
+        bool roots = false;
+        foreach (var t in _sweep)
+        {
+            // A root destroyed in the batch stands for the root list.
+            if (t._parent == null && t.SceneObject._destroyed) roots = true;
+            else t._children.RemoveAll(static c => c.SceneObject._destroyed);
+        }
+        if (roots) Roots.RemoveAll(static r => r._destroyed);
+        _sweep.Clear();
     }
 
     internal void DestroyComponentNow(Component c, bool removeFromOwner = true)
@@ -242,7 +296,29 @@ public sealed class World
         c._destroyed = true;
         if (c is IWorldComponent w) w.Unregistered(this);
         _deadInLists++;
+        c._owner?.Transform.NoteChange();
         if (removeFromOwner) c._owner?._components.Remove(c);
+    }
+
+    // The renderers on active objects: each keeps its place in the list, so one leaves it in constant time.
+    internal void ListRenderer(Renderer r)
+    {
+        if (r._activeAt >= 0) return;
+        r._activeAt = ActiveRenderers.Count;
+        ActiveRenderers.Add(r);
+        RenderIndex.Add(r);
+    }
+
+    internal void UnlistRenderer(Renderer r)
+    {
+        int i = r._activeAt;
+        if (i < 0) return;
+        var last = ActiveRenderers[^1];
+        ActiveRenderers[i] = last;
+        last._activeAt = i;
+        ActiveRenderers.RemoveAt(ActiveRenderers.Count - 1);
+        r._activeAt = -1;
+        RenderIndex.Remove(r);
     }
 
     // ---- the frame ----
@@ -294,6 +370,7 @@ public sealed class World
             Tasks.Run(TaskPhase.EndOfFrame);
             ProcessDestroys();
             Compact();
+            RenderIndex.RefreshIfLong();
             Prefs.FlushIfDirty();
             Scenes.ProcessPending(this);
             FrameEnded?.Invoke();
@@ -366,11 +443,12 @@ public sealed class World
         {
             switch (_destroyQueue[i])
             {
-                case SceneObject o: DestroyNow(o); break;
+                case SceneObject o: DestroyBatched(o); break;
                 case Component c: DestroyComponentNow(c); break;
             }
         }
         _destroyQueue.Clear();
+        EndBatch();
     }
 
     private void Compact()
@@ -409,14 +487,16 @@ public sealed class World
     /// <summary>Destroys every object that is not kept (a scene change).</summary>
     internal void ClearScene()
     {
-        foreach (var r in Roots.ToArray()) if (!r.IsKept) DestroyNow(r);
+        foreach (var r in Roots.ToArray()) if (!r.IsKept) DestroyBatched(r);
+        EndBatch();
         Compact();
     }
 
     /// <summary>Destroys everything, kept objects too, and stops every task (a host shutting down or a test ending).</summary>
     public void Clear()
     {
-        foreach (var r in Roots.ToArray()) DestroyNow(r);
+        foreach (var r in Roots.ToArray()) DestroyBatched(r);
+        EndBatch();
         _destroyQueue.Clear();
         Tasks.StopAll();
         Compact();

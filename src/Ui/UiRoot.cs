@@ -46,6 +46,13 @@ public sealed class UiRoot : Component, IScreenLayer
         r._orderChanged = true;
     }
 
+    /// <summary>A touch area changed its size or depth: the root works out its touch areas again.</summary>
+    internal static void TouchHits(UiRoot? r)
+    {
+        if (r == null || !r.IsAlive()) { s_stamp++; return; }
+        r._hitsStale = true;
+    }
+
     private void Queue(UiWidget w)
     {
         if (w._queued) return;
@@ -72,6 +79,8 @@ public sealed class UiRoot : Component, IScreenLayer
     private readonly UiGeometry _geometry = new();
     /// <summary>Widgets changed or moved since the last build, each once.</summary>
     private readonly List<UiWidget> _changed = new();
+    /// <summary>The widgets of the last walk with anchors: they follow their targets every frame.</summary>
+    private readonly List<UiWidget> _anchored = new();
     /// <summary>The widgets of the last build in draw order, with their panels' ranks.</summary>
     private readonly List<WidgetEntry> _drawOrder = new();
     private readonly List<PanelEntry> _builtPanels = new();
@@ -79,7 +88,8 @@ public sealed class UiRoot : Component, IScreenLayer
     private int _seqCount, _walkIndex;
     private bool _seqChanged, _moved, _panelsChanged, _orderChanged = true, _hitsStale = true;
     private int _builtStamp = -1, _builtW, _builtH, _builtRootVersion = -1, _buildId, _layoutId = -1;
-    private long _walkedFrame = -1;
+    /// <summary>The change clock of the last walk (0 before the first): marks under the root past it mean the walk is out of date.</summary>
+    private long _walkClock;
     private Matrix4x4 _rootToScreen;
     private SceneObject? _hovered;
 
@@ -131,43 +141,47 @@ public sealed class UiRoot : Component, IScreenLayer
     }
 
     /// <summary>
-    /// Walks the tree once a frame, applies anchors, and brings the draw list and touch areas up to date when
-    /// anything changed: widgets that changed alone are filled again in place; the list is laid out again from the
-    /// widgets' kept geometry when the order, a panel or the window changed.
+    /// Brings the draw list and touch areas up to date when anything changed, and applies anchors. The tree is walked
+    /// only when something under the root changed since the last walk (moved, switched, added or removed) or a panel,
+    /// an order or the window did: a widget that changed only what it draws is queued by itself and filled again in
+    /// place, so such a frame costs what the changed widgets cost, whatever the tree's size. The list is laid out
+    /// again from the widgets' kept geometry when the order, a panel or the window changed.
     /// </summary>
     internal void Refresh()
     {
         if (!IsAlive()) return;
-        long frame = SceneObject.World.FrameCount;
         var rt = Transform;
         bool rootMoved = rt._version != _builtRootVersion || rt._dirty;
         bool screenChanged = _builtW != Screen.Width || _builtH != Screen.Height;
-        // Walked already this frame, and nothing under the root moved since (what moves elsewhere does not count).
-        if (frame == _walkedFrame && !rt._subtreeMoved && _changed.Count == 0 && !_panelsChanged && !_orderChanged
-            && !rootMoved && !screenChanged && _builtStamp == s_stamp) return;
-        _walkedFrame = frame;
-        Walk();
-        for (int i = 0; i < _widgets.Count; i++) if (_widgets[i].Widget.HasAnchors) _widgets[i].Widget.UpdateAnchors();
-        bool layout = _seqChanged || _orderChanged || _panelsChanged || rootMoved || screenChanged || _builtStamp != s_stamp;
-        if (!layout && _changed.Count == 0 && !_moved && !_hitsStale) { CarryPanels(); return; }
+        bool restamped = _builtStamp != s_stamp;
+        bool walk = _walkClock == 0 || rt._changedAt > _walkClock || _panelsChanged || _orderChanged || rootMoved || screenChanged || restamped;
+        if (walk)
+        {
+            // Taken before the walk: what the walk or the anchors move from here on reads as a later change.
+            _walkClock = Transform.TakeChangeClock();
+            Walk();
+        }
+        for (int i = 0; i < _anchored.Count; i++) _anchored[i].UpdateAnchors();
+        bool layout = _seqChanged || _orderChanged || _panelsChanged || rootMoved || screenChanged || restamped;
+        if (!layout && _changed.Count == 0 && !_moved && !_hitsStale) { if (walk) CarryPanels(); return; }
         BuildCount++;
         _buildId++;
-        if (layout || !Patch()) Layout(sort: _seqChanged || _orderChanged || _panelsChanged || _builtStamp != s_stamp);
-        else CarryPanels();
+        if (layout || !Patch()) Layout(sort: _seqChanged || _orderChanged || _panelsChanged || restamped);
+        else if (walk) CarryPanels();
         BuildHits();
         for (int i = 0; i < _changed.Count; i++) _changed[i]._queued = false;
         _changed.Clear();
-        _panelsChanged = _orderChanged = _hitsStale = false;
+        _panelsChanged = _orderChanged = _hitsStale = _seqChanged = _moved = false;
     }
 
-    /// <summary>How many times the tree was walked (once a frame, again only when something under the root moved late).</summary>
+    /// <summary>How many times the tree was walked (only when something under the root changed since the last walk).</summary>
     internal int WalkCount { get; private set; }
 
     private void Walk()
     {
         WalkCount++;
         (_panels, _lastPanels) = (_lastPanels, _panels);
-        _panels.Clear(); _widgets.Clear(); _hitWalk.Clear();
+        _panels.Clear(); _widgets.Clear(); _hitWalk.Clear(); _anchored.Clear();
         _seqCount = 0; _walkIndex = 0; _seqChanged = false; _moved = false;
         _panels.Add(new PanelEntry { Parent = -1, Alpha = 1f, Depth = 0 });
         var rt = Transform;
@@ -187,11 +201,10 @@ public sealed class UiRoot : Component, IScreenLayer
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        // Written only when set: a walk that writes every node each frame costs memory traffic on big trees.
-        if (t._subtreeMoved) t._subtreeMoved = false;
+        // Written only when set: a walk that writes every node costs memory traffic on big trees.
         if (t.Changed) { _moved = true; t.Changed = false; }
         int walk = _walkIndex++;
-        var comps = o.Components;
+        var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiPanel p && p.Enabled)
             {
@@ -217,9 +230,14 @@ public sealed class UiRoot : Component, IScreenLayer
                 if (w._root != this) w._root = this;
                 // Moved since it was filled (itself or a parent): filled again for where it is now.
                 if (w._cacheVersion != t._version || t._dirty) Queue(w);
+                if (w.HasAnchors) _anchored.Add(w);
                 Note(w);
             }
-            else if (c is UiCollider col) { collider = col; touchable = true; }
+            else if (c is UiCollider col)
+            {
+                collider = col; touchable = true;
+                if (col._root != this) col._root = this;
+            }
             else if (c is UiBehaviour b && b.TakesTouches) touchable = true;
         }
         if (touchable && (widget != null || collider is { size.X: > 0 }))
@@ -227,7 +245,7 @@ public sealed class UiRoot : Component, IScreenLayer
             _hitWalk.Add(new HitEntry { Object = o, Panel = panel, Depth = widget?.depth ?? collider!.depth, Walk = walk });
             Note(o);
         }
-        var children = t.Children;
+        var children = t._children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], panel);
     }
 
@@ -540,9 +558,21 @@ public sealed class UiRoot : Component, IScreenLayer
 /// <summary>Makes an object take touches (and block what lies under it) over its widget's rectangle or a size of its own.</summary>
 public sealed class UiCollider : Component
 {
+    private Vector2 _size, _center;
+    private int _depth;
+    internal UiRoot? _root;
+
     /// <summary>Design pixels; zero uses the widget's rectangle on the same object.</summary>
-    public Vector2 size;
-    public Vector2 center;
+    public Vector2 size { get => _size; set { if (_size == value) return; _size = value; Changed(); } }
+    public Vector2 center { get => _center; set { if (_center == value) return; _center = value; Changed(); } }
     /// <summary>The touch depth when the object has no widget.</summary>
-    public int depth;
+    public int depth { get => _depth; set { if (_depth == value) return; _depth = value; Changed(); } }
+
+    /// <summary>Its root walks the tree again (a size may give or take the touch area) and works out the areas again.</summary>
+    private void Changed()
+    {
+        if (_owner == null) return;
+        Transform.NoteChange();
+        UiRoot.TouchHits(_root);
+    }
 }

@@ -88,6 +88,67 @@ public class LifeCycleTests
         Assert.NotNull(SceneObject.FindByName("Built"));
     }
 
+    private sealed class Stepper : Component { protected override void Update() { } }
+
+    // A chain of blocks under one holder, each block with tiles that draw, collide and step; some blocks destroyed
+    // during a frame, then the scene cleared (or the whole world): the destroyed leave their parents' lists in order,
+    // children go before their parents, and nothing stays registered anywhere.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Teardown_destroys_in_order_and_leaves_nothing_registered(bool wholeWorld)
+    {
+        using var host = new HeadlessHost();
+        var kept = new SceneObject("Kept");
+        kept.Keep();
+        var holder = new SceneObject("Map");
+        var blocks = new List<SceneObject>();
+        for (int b = 0; b < 40; b++)
+        {
+            var block = new SceneObject("B" + b);
+            block.SetParent(holder, false);
+            block.AddComponent<Recorder>();
+            blocks.Add(block);
+            for (int t = 0; t < 3; t++)
+            {
+                var tile = new SceneObject($"B{b}T{t}");
+                tile.SetParent(block, false);
+                tile.Transform.LocalPosition = new System.Numerics.Vector3(b, 0, t);
+                tile.AddComponent<SpriteRenderer>().Sprite = Sprite.Whole(Texture.White);
+                tile.AddComponent<BoxCollider>();
+                tile.AddComponent<Stepper>();
+                if (t == 2) tile.AddComponent<Recorder>();
+            }
+        }
+        for (int i = 0; i < 10; i++) new SceneObject("Loose" + i).AddComponent<Stepper>();
+        host.Step();
+        int registered = host.World.ActiveRenderers.Count;
+        Assert.Equal(120, registered);
+
+        // Every third block goes at the end of a frame; the others keep their order under the holder.
+        for (int b = 0; b < blocks.Count; b += 3) SceneObject.Destroy(blocks[b]);
+        host.Step();
+        var left = blocks.Where((_, b) => b % 3 != 0).ToList();
+        Assert.Equal(left, holder.Children.ToList());
+        Assert.All(blocks.Where((_, b) => b % 3 == 0), o => { Assert.False(o.IsAlive()); Assert.Null(o.Parent); Assert.Equal(0, o.ChildCount); });
+        Assert.Equal(left.Count * 3, host.World.ActiveRenderers.Count);
+        Assert.Equal(left.Count * 3, host.World.RenderIndex.Count);
+        Assert.Equal(left.Count * 3, host.World.Physics.ColliderCount);
+
+        Recorder.Journal.Clear();
+        if (wholeWorld) host.World.Clear();
+        else { host.World.ClearScene(); host.Step(); }
+        // Each block's last tile goes before the block, and the blocks go in chain order.
+        var expected = left.SelectMany(o => new[] { o.Name + "T2:OnDisable", o.Name + "T2:OnDestroy", o.Name + ":OnDisable", o.Name + ":OnDestroy" });
+        Assert.Equal(expected, Recorder.Journal);
+        Assert.Equal(wholeWorld ? Array.Empty<SceneObject>() : new[] { kept }, host.World.Roots);
+        Assert.Empty(host.World.ActiveRenderers);
+        Assert.Equal(0, host.World.RenderIndex.Count);
+        Assert.Equal(0, host.World.Physics.ColliderCount);
+        Assert.Equal(0, host.World.UpdaterCount);
+        Assert.Equal(0, holder.ChildCount);
+    }
+
     [Fact]
     public void Deactivation_and_activation_call_disable_and_enable_down_the_tree()
     {

@@ -250,6 +250,67 @@ public class DrawTests
         }
     }
 
+    // The root walks its tree only when something under it changed since its last walk. Every change a walk must see
+    // reaches the root however deep it is made; a change of what a widget draws shows without a walk. After each
+    // change the kept list and the touch areas are the ones a fresh build makes.
+    [Fact]
+    public void A_change_deep_in_a_clean_tree_shows_as_a_fresh_build_shows_it()
+    {
+        using var s = new UiScene();
+        var panel = s.Panel("P", 0);
+        var parent = panel.SceneObject;
+        var quads = new List<UiTexture>();
+        var groups = new List<SceneObject>();
+        for (int level = 0; level < 5; level++)
+        {
+            var g = s.Object("G" + level, parent, 10, -10);
+            quads.Add(s.Quad("q" + level, g, -250 + level * 90, 0, 60, 60, level, Color.Red));
+            quads.Add(s.Quad("r" + level, g, -250 + level * 90, 100, 60, 60, 0));
+            groups.Add(g);
+            parent = g;
+        }
+        var deep = groups[^1];
+        var button = s.Object("button", deep, 200, 300);
+        var box = button.AddComponent<UiCollider>();
+        button.AddComponent<UiEventTrigger>();
+        var outside = new SceneObject("outside");
+        var stray = new SceneObject("stray quad");
+        stray.SetParent(outside, false);
+        stray.AddComponent<UiTexture>().mainTexture = Texture.White;
+        s.Host.Step(2);
+        var buttonAt = s.Root.DesignToScreen(new Vector2(button.Transform.Position.X, button.Transform.Position.Y));
+
+        var changes = new (string What, bool Walks, Action Change)[]
+        {
+            ("colour deep", false, () => quads[9].color = Color.Green),
+            ("size deep", false, () => quads[8].width = 70),
+            ("moved deep", true, () => quads[9].Transform.LocalPosition += new Vector3(15, 5, 0)),
+            ("a group switched off", true, () => groups[3].SetActive(false)),
+            ("and on again", true, () => groups[3].SetActive(true)),
+            ("a widget switched off", true, () => quads[7].Enabled = false),
+            ("and on again", true, () => quads[7].Enabled = true),
+            ("a touch area given a size", true, () => box.size = new Vector2(120, 120)),
+            ("siblings reordered", true, () => quads[9].Transform.SetAsLastSibling()),
+            ("a widget added deep", true, () => { var t = s.Object("new", deep, 0, -200).AddComponent<UiTexture>(); t.mainTexture = Texture.White; }),
+            // Moved outside the tree first, in the same frame: the branch is marked already when it comes in.
+            ("a branch moved in from outside", true, () => { stray.Transform.LocalPosition = new Vector3(0, -300, 0); outside.SetParent(deep, false); }),
+            ("a widget destroyed deep", true, () => SceneObject.Destroy(quads[6].SceneObject)),
+            ("colour again", false, () => quads[1].color = Color.Blue),
+        };
+        foreach (var (what, walks, change) in changes)
+        {
+            int before = s.Root.WalkCount;
+            change();
+            s.Host.Step();
+            var kept = Dump(s.Root.Build());
+            var hit = s.Root.HitTest(buttonAt);
+            Assert.True(walks == s.Root.WalkCount > before, what + (walks ? ": no walk" : ": walked"));
+            Assert.True(kept == FreshDump(s), what);
+            Assert.True(hit == s.Root.HitTest(buttonAt), what + ": touch areas");
+        }
+        Assert.Same(button, s.Root.HitTest(buttonAt));
+    }
+
     private sealed class LateMover : Component
     {
         public Transform? Target;
@@ -257,10 +318,11 @@ public class DrawTests
     }
 
     // What moves late in the frame outside the UI (a camera following a runner) does not make the root walk its
-    // tree again when the list is handed over; a late move under the root does, so the drawn frame shows it.
+    // tree at all; a late move under the root makes it walk again when the list is handed over, so the drawn frame
+    // shows it (and only then: nothing moved between that walk and the next frame's late step).
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
     public void The_tree_is_walked_again_only_for_a_late_move_under_the_root(bool underRoot, int walksPerFrame)
     {
         using var s = new UiScene();

@@ -10,6 +10,13 @@ public sealed class Block : Component
     /// <summary>Where the next block of the chain begins (a child of the last tile, so it turns with it).</summary>
     public Transform? _endPoint;
 
+    // The chain that numbered this block's triggers, and the number its first trigger got.
+    internal MapGenerator? _numberedBy;
+    internal int _firstTrigger;
+
+    /// <summary>A trigger under this block was switched on or off: the chain's numbers from here on may change.</summary>
+    internal void TriggersChanged() => _numberedBy?.RenumberFrom(_firstTrigger);
+
     public Transform[] GetChild()
     {
         var a = new Transform[Transform.ChildCount];

@@ -54,6 +54,11 @@ public sealed class GroundTrigger : Component
 
     /// <summary>The tile this marker belongs to.</summary>
     public Transform? Tile => Transform.Parent;
+
+    // Only active triggers are numbered: switching one on or off tells its block's chain. (A trigger switched off as a
+    // component and then as an object, as a taken item is, is not switched on again while its chain stands.)
+    protected override void OnEnable() => GetComponentInParent<Block>()?.TriggersChanged();
+    protected override void OnDisable() => GetComponentInParent<Block>()?.TriggersChanged();
 }
 
 /// <summary>A marker's fade-out after it was taken: the picture lifts a little and fades in a fixed time.</summary>

@@ -32,6 +32,11 @@ public sealed partial class MapGenerator : Component
     public int _setFerverItemCnt = 1;
 
     private readonly List<GroundTrigger> _scratch = new();
+    // What the last numbering of the chain covered: its first blocks (the last of them, to see the list is the same)
+    // and the first number that may no longer hold because a trigger of a numbered block was switched on or off.
+    private int _numberedBlocks;
+    private Block? _lastNumbered;
+    private int _staleFrom = int.MaxValue;
 
     /// <summary>Builds a stage (fresh, or appended to the chain); the number of numbered triggers, or -1 when the record is missing.</summary>
     public int LoadMap(bool isNextStage, WORLDNAME worldName, int stage)
@@ -131,8 +136,60 @@ public sealed partial class MapGenerator : Component
                 if (gt._trigger == GROUNDTRIGGER.JEWELRY) _stageJewelryCnt += 1;
             }
         }
-        _triggerIndex = SetTriggerIndex(_cpyBlockList, 0);
+        _triggerIndex = NumberChain();
         return _triggerIndex;
+    }
+
+    /// <summary>
+    /// Numbers the chain's triggers as <see cref="SetTriggerIndex"/> over the whole chain from 0 does, going over only
+    /// the blocks whose numbers can differ from the last numbering: those appended since, and those from the first
+    /// block where a trigger was switched on or off. Blocks taken from the front, or a list changed elsewhere, number
+    /// the whole chain again.
+    /// </summary>
+    private int NumberChain()
+    {
+        var blocks = _cpyBlockList;
+        int n = _numberedBlocks;
+        if (n == 0 || n > blocks.Count || !ReferenceEquals(blocks[n - 1], _lastNumbered)) return SetTriggerIndex(blocks, 0);
+        int from = n;
+        if (_staleFrom != int.MaxValue)
+        {
+            // The first numbered block that starts at or after the stale number (numbers never fall along the chain).
+            int lo = 0, hi = n;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (blocks[mid]._firstTrigger < _staleFrom) lo = mid + 1; else hi = mid;
+            }
+            from = lo;
+        }
+        int index = from < n ? blocks[from]._firstTrigger : _triggerInfo.Count;
+        if (index > _triggerInfo.Count) return SetTriggerIndex(blocks, 0);
+        _triggerInfo.RemoveRange(index, _triggerInfo.Count - index);
+        index = NumberBlocks(blocks, from, index);
+        Numbered(blocks.Count);
+        return index;
+    }
+
+    /// <summary>A trigger of a numbered block was switched on or off: the numbers from that block's first on may change.</summary>
+    internal void RenumberFrom(int number)
+    {
+        if (number < _staleFrom) _staleFrom = number;
+    }
+
+    private void Numbered(int blocks)
+    {
+        _numberedBlocks = blocks;
+        _lastNumbered = blocks > 0 ? _cpyBlockList[blocks - 1] : null;
+        _staleFrom = int.MaxValue;
+    }
+
+    /// <summary>Blocks left the chain: they no longer report to it, and the next numbering goes over the whole chain.</summary>
+    private void Forget(IEnumerable<Block> gone)
+    {
+        foreach (var b in gone) b._numberedBy = null;
+        _numberedBlocks = 0;
+        _lastNumbered = null;
     }
 
     private void ApplyTrigger(GroundTrigger? gt, BlockData data, WORLDNAME world)
@@ -155,8 +212,20 @@ public sealed partial class MapGenerator : Component
     public int SetTriggerIndex(List<Block> blocks, int index)
     {
         _triggerInfo.Clear();
-        foreach (var b in blocks)
+        int end = NumberBlocks(blocks, 0, index);
+        if (ReferenceEquals(blocks, _cpyBlockList) && index == 0) Numbered(blocks.Count);
+        else _numberedBlocks = 0;
+        return end;
+    }
+
+    /// <summary>Numbers the active triggers of the blocks from position <paramref name="from"/> on, appending them to the trigger list.</summary>
+    private int NumberBlocks(List<Block> blocks, int from, int index)
+    {
+        for (int k = from; k < blocks.Count; k++)
         {
+            var b = blocks[k];
+            b._firstTrigger = index;
+            b._numberedBy = this;
             if (!b.IsAlive()) continue;
             _scratch.Clear();
             b.SceneObject.CollectInChildren(_scratch, includeInactive: false);
@@ -174,6 +243,7 @@ public sealed partial class MapGenerator : Component
     /// <summary>Removes every block of the chain and everything else under the map root.</summary>
     public void ClearMap()
     {
+        Forget(_cpyBlockList);
         foreach (var b in _cpyBlockList) DestroyObject(b.IsAlive() ? b.SceneObject : null);
         _cpyBlockList.Clear();
         var root = _mapTr ?? Transform;
@@ -183,19 +253,22 @@ public sealed partial class MapGenerator : Component
     /// <summary>Removes the blocks of the oldest stage at the front of the chain, up to and including its end group.</summary>
     public void DeleteMap()
     {
-        foreach (var b in _cpyBlockList.ToArray())
-        {
-            _cpyBlockList.Remove(b);
-            bool hasEnd = false;
-            if (b.IsAlive())
-            {
-                _scratch.Clear();
-                b.SceneObject.CollectInChildren(_scratch, includeInactive: false);
-                foreach (var gt in _scratch) if (gt.IsActiveAndEnabled && gt._trigger == GROUNDTRIGGER.STAGE_END) { hasEnd = true; break; }
-                DestroyObject(b.SceneObject);
-            }
-            if (hasEnd) break;
-        }
+        // The blocks leave the list together: one at a time from the front would move the rest each time.
+        int n = 0;
+        while (n < _cpyBlockList.Count && !HasActiveEnd(_cpyBlockList[n++])) { }
+        var gone = _cpyBlockList.GetRange(0, n);
+        _cpyBlockList.RemoveRange(0, n);
+        Forget(gone);
+        foreach (var b in gone) if (b.IsAlive()) DestroyObject(b.SceneObject);
+    }
+
+    private bool HasActiveEnd(Block b)
+    {
+        if (!b.IsAlive()) return false;
+        _scratch.Clear();
+        b.SceneObject.CollectInChildren(_scratch, includeInactive: false);
+        foreach (var gt in _scratch) if (gt.IsActiveAndEnabled && gt._trigger == GROUNDTRIGGER.STAGE_END) return true;
+        return false;
     }
 
     /// <summary>At run time destruction waits for the end of the frame; the authoring tools destroy at once.</summary>

@@ -211,6 +211,45 @@ public sealed class MapTests : IDisposable
         }
     }
 
+    /// <summary>What numbering the whole chain from 0 gives: the active triggers of its live blocks, in order.</summary>
+    private List<GroundTrigger> ChainTriggers() =>
+        _map._cpyBlockList.Where(b => b.IsAlive()).SelectMany(b => b.SceneObject.GetComponentsInChildren<GroundTrigger>(includeInactive: false)).ToList();
+
+    // An append numbers only what it must, yet after each one the numbers are those of the whole chain numbered from
+    // 0: triggers taken, hidden, switched on again or left only as switched-off components, blocks switched off or
+    // destroyed, and the oldest stage removed, each before the next append.
+    [Fact]
+    public void After_an_append_the_numbers_are_those_of_the_whole_chain_numbered_again()
+    {
+        GD._stageIndex = 5;
+        _map.LoadMap(false, WORLDNAME.B, 5);
+        GroundTrigger Nth(GROUNDTRIGGER kind, int n) => _map._triggerInfo.Where(t => t._trigger == kind && t.IsAlive() && t.SceneObject.ActiveInHierarchy).ElementAt(n);
+        GroundTrigger? taken = null;
+        var steps = new (string What, Action Before)[]
+        {
+            ("nothing changed", () => { }),
+            ("jewels taken in the first stage", () => { Nth(GROUNDTRIGGER.JEWELRY, 0).SceneObject.SetActive(false); (taken = Nth(GROUNDTRIGGER.JEWELRY, 2)).SceneObject.SetActive(false); }),
+            ("a marker hidden as the player hides one", () => { var t = Nth(GROUNDTRIGGER.DIRECTION, 3); t.Enabled = false; t.SceneObject.SetActive(false); }),
+            ("a trigger switched off as a component only", () => Nth(GROUNDTRIGGER.DIRECTION, 1).Enabled = false),
+            ("a taken jewel shown again", () => taken!.SceneObject.SetActive(true)),
+            ("a jewel taken in the last stage", () => _map._triggerInfo.Last(t => t._trigger == GROUNDTRIGGER.JEWELRY).SceneObject.SetActive(false)),
+            ("the oldest stage removed", () => { _map.DeleteMap(); _host.Step(); }),
+            ("a block switched off", () => _map._cpyBlockList[4].SceneObject.SetActive(false)),
+            ("a block destroyed", () => { SceneObject.Destroy(_map._cpyBlockList[6].SceneObject); _host.Step(); }),
+        };
+        int stage = 6;
+        foreach (var (what, before) in steps)
+        {
+            before();
+            int count = _map.LoadMap(true, WORLDNAME.B, stage++);
+            var expected = ChainTriggers();
+            Assert.True(expected.SequenceEqual(_map._triggerInfo), what);
+            Assert.True(Enumerable.Range(0, expected.Count).SequenceEqual(_map._triggerInfo.Select(t => t._index)), what + ": the numbers");
+            Assert.Equal(expected.Count, count);
+            Assert.All(expected.Where(t => t._trigger is GROUNDTRIGGER.JEWELRY or GROUNDTRIGGER.FEVER_ITEM), t => Assert.Equal(new Vector3(0.7f), t.Transform.LocalScale));
+        }
+    }
+
     [Fact]
     public void Appending_renumbers_the_whole_chain_and_delete_removes_the_oldest_stage()
     {
