@@ -97,10 +97,13 @@ public sealed class RaylibHost : IHostServices
             buildFirstScene();
             long frame = 0;
             _frame = 0;
-            bool fixedStep = _options.ScreenshotPath != null;
+            var frameLog = _options.FrameLogPath is { } logPath ? new FrameLog(logPath) : null;
+            // A measured run steps exact frames too, and does not wait for the frame rate, so each frame's time is its work.
+            bool fixedStep = _options.ScreenshotPath != null || frameLog != null;
             while (!_quit && !Raylib_cs.Raylib.WindowShouldClose())
             {
-                if (fps != Time.TargetFrameRate) { fps = Time.TargetFrameRate; Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps)); }
+                frameLog?.Begin();
+                if (fps != Time.TargetFrameRate) { fps = Time.TargetFrameRate; Raylib_cs.Raylib.SetTargetFPS(frameLog != null ? 0 : Math.Max(0, fps)); }
                 Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 UpdateFocus();
@@ -112,14 +115,16 @@ public sealed class RaylibHost : IHostServices
                 _world.Step(dt);
                 DrawHostFaces();
                 frame++;
-                if (fixedStep && frame >= _options.ScreenshotAfterFrames) { _exitCode = Capture(_options.ScreenshotPath!) ? 0 : 1; _quit = true; }
+                if (_options.ScreenshotPath != null && frame >= _options.ScreenshotAfterFrames) { _exitCode = Capture(_options.ScreenshotPath!) ? 0 : 1; _quit = true; }
                 else if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Path.Combine(data, "screenshots", $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 Raylib_cs.Raylib.EndDrawing();
                 if (frame == 1) LogFirstFrame();
                 _audio?.Update();
                 _textures.Sweep();
+                frameLog?.End();
                 if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) _quit = true;
             }
+            frameLog?.Write();
             _world.Quit();
         }
         finally

@@ -8,7 +8,7 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public const string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--sdk-settings PATH] [--msaa on|off] [--test]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--sdk-settings PATH] [--msaa on|off] [--frame-log PATH] [--test]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --screenshot PATH  write a PNG of the window after N frames (default 30) and exit\n" +
@@ -20,6 +20,8 @@ public sealed class LaunchOptions
         "  --back FRAME       press the back key (Escape) on that frame (repeatable; as --tap)\n" +
         "  --sdk-settings PATH stand-in SDK settings (JSON) applied over the package's\n" +
         "  --msaa on|off      smooth edges (default: on with a graphics processor, off under software rendering)\n" +
+        "  --frame-log PATH   write each frame's milliseconds, scene and resident memory here at exit (frames stepped\n" +
+        "                     exactly and not held to the frame rate; for measuring)\n" +
         "  --test             test build (debug features on)";
 
     public string? Scene { get; private set; }
@@ -38,6 +40,7 @@ public sealed class LaunchOptions
     public string? SdkSettingsPath { get; private set; }
     /// <summary>Multisampling asked for, or none to let the window decide.</summary>
     public bool? Msaa { get; private set; }
+    public string? FrameLogPath { get; private set; }
     public bool TestBuild { get; private set; }
     public bool Help { get; private set; }
 
@@ -59,6 +62,7 @@ public sealed class LaunchOptions
                 case "--msaa":
                     o.Msaa = Value() switch { "on" => true, "off" => false, var other => throw new ArgumentException($"--msaa takes on or off, not '{other}'") };
                     break;
+                case "--frame-log": o.FrameLogPath = Value(); break;
                 case "--test": o.TestBuild = true; break;
                 case "--size": o.Size = ParseSize(Value()); break;
                 case "--tap": o.Taps.Add(ParseTap(Value())); break;

@@ -40,6 +40,7 @@ public static class Program
             DataFolder = o.DataFolder,
             FontPath = o.FontPath,
             ScreenshotPath = o.ScreenshotPath,
+            FrameLogPath = o.FrameLogPath,
             KeepSize = true,
             Msaa = o.Msaa,
             // The template classes are indexed, and the boot screen's pictures decoded, while the window opens.
