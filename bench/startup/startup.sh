@@ -4,10 +4,9 @@
 #   bench/startup/startup.sh [runs]        (needs a display: run under xvfb-run -a)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+source bench/startup/lib.sh
 runs=${1:-15}
-dotnet build bench/startup -c Release -nologo -v quiet >/dev/null
-dotnet publish src/Game -c Release --use-current-runtime --self-contained true \
-  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o out/game -nologo -v quiet >/dev/null
+build_programs
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
@@ -23,11 +22,9 @@ first_frame() {
   echo $(( (end - start) / 1000000 ))
 }
 
-median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
-
 bare=(); game=()
 for ((i = 0; i < runs; i++)); do
-  bare+=("$(first_frame dotnet bench/startup/bin/Release/net10.0/BareWindow.dll)")
+  bare+=("$(first_frame "${bare_window[@]}")")
   rm -rf "$data"/*
   game+=("$(first_frame out/game/Tressvane --data "$data" --frames 2)")
 done
@@ -35,4 +32,4 @@ b=$(printf '%s\n' "${bare[@]}" | median)
 g=$(printf '%s\n' "${game[@]}" | median)
 echo "bare window: ${bare[*]} ms (median $b)"
 echo "the game:    ${game[*]} ms (median $g)"
-awk -v g="$g" -v b="$b" 'BEGIN { printf "ratio %.2f\n", g / b }'
+echo "ratio $(ratio "$g" "$b")"

@@ -56,7 +56,9 @@ public sealed class RaylibHost : IHostServices
             return 2;
         }
         Prefs.Open(Path.Combine(data, Prefs.FileName));
+        Prefs.WriteInBackground = true;
         var (width, height) = OpeningSize();
+        UseNativePictures(true);
         // What needs no window is done beside the window's opening, which takes a tenth of a second by itself.
         var prepared = _options.Prepare is { } prepare ? Beside(() => { prepare(); return true; }, "prepare") : Task.FromResult(true);
         var fontFiles = Beside(() => Fonts.Files.Locate(_options.FontPath), "fonts");
@@ -72,6 +74,8 @@ public sealed class RaylibHost : IHostServices
             Finish(prepared, "preparing the first scene");
             Finish(audio, "opening the audio device")?.Dispose();
             Prefs.Close();
+            Prefs.WriteInBackground = false;
+            UseNativePictures(false);
             return 2;
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -89,6 +93,7 @@ public sealed class RaylibHost : IHostServices
         Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
         Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
         _world.Render += Draw;
+        Scenes.Loaded += OnSceneLoaded;
         _focused = Raylib_cs.Raylib.IsWindowFocused();
         int fps = -1;
         try
@@ -120,7 +125,9 @@ public sealed class RaylibHost : IHostServices
                 Raylib_cs.Raylib.EndDrawing();
                 if (frame == 1) LogFirstFrame();
                 _audio?.Update();
+                _textures.UploadDecodedAhead();
                 _textures.Sweep();
+                if (frame == _collectAfterFrame) CollectLeftPictures();
                 frameLog?.End();
                 if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) _quit = true;
             }
@@ -130,18 +137,39 @@ public sealed class RaylibHost : IHostServices
         finally
         {
             _world.Render -= Draw;
+            Scenes.Loaded -= OnSceneLoaded;
             _world.Clear();
             KeepLastSize();
             Prefs.Close();
+            Prefs.WriteInBackground = false;
             Audio.Backend = null;
             if (Platform.Host == this) Platform.Host = null;
             _audio?.Dispose();
             _fonts.Dispose();
             _textures.Dispose();
+            UseNativePictures(false);
             Raylib_cs.Raylib.CloseWindow();
         }
         return _exitCode;
     }
+
+    /// <summary>
+    /// PNG files decode through the window library (faster, and outside the managed heap), and pictures that workers
+    /// decode ahead are queued for the frames before they are drawn.
+    /// </summary>
+    private static void UseNativePictures(bool on)
+    {
+        if (on) NativePictures.ReturnLargeBlocks();
+        ImageCodec.NativeDecoder = on ? NativePictures.Decode : null;
+        Texture.QueueDecodedAhead = on;
+    }
+
+    // Once a scene is built and under way, a background collection finds the old scene's pictures that nothing holds
+    // any more, and the next sweep frees their copies on the graphics processor.
+    private const int CollectFramesAfterLoad = 25;
+    private long _collectAfterFrame = -1;
+    private void OnSceneLoaded(string _) => _collectAfterFrame = _frame + CollectFramesAfterLoad;
+    private static void CollectLeftPictures() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
 
     /// <summary>Runs start-up work on a thread of its own: the thread pool would take milliseconds to start first.</summary>
     private static Task<T> Beside<T>(Func<T> work, string name)
@@ -419,4 +447,5 @@ public sealed class RaylibHost : IHostServices
         _dialogs.Enqueue(new Dialog(title, message, buttons.Length > 0 ? buttons : new[] { "OK" }, answered));
     }
     Vector2 IHostServices.MeasureText(string text, float fontSize) => _fonts.Measure(text, fontSize);
+    void IHostServices.PrepareText(string text) => _fonts.Add(text);
 }

@@ -3,12 +3,33 @@ namespace Tressvane.Engine;
 /// <summary>
 /// The app package: the assets folder beside the program. Everything is loaded by a path relative to it,
 /// with or without its file ending; a missing asset answers none with a warning.
+/// Pictures, atlases and sounds are cached: what the scene being built or shown asked for is kept, and what only
+/// scenes before it asked for is let go once the next scene is built (it stays shared while anything still holds it).
+/// Two threads asking for the same asset load it once.
 /// </summary>
 public static class Assets
 {
-    private static readonly Dictionary<string, object?> s_cache = new(StringComparer.Ordinal);
+    private sealed class Entry
+    {
+        public Lazy<object?>? Loading;
+        public WeakReference<object>? Weak;
+        public int Mark;
+
+        public bool TryGet(out object? value)
+        {
+            if (Loading != null) { value = Loading.IsValueCreated ? Loading.Value : null; return Loading.IsValueCreated; }
+            value = null;
+            return Weak != null && Weak.TryGetTarget(out value);
+        }
+    }
+
+    private static readonly Dictionary<string, Entry> s_cache = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
     private static string s_root = DefaultRoot();
+    private static int s_scene;
+
+    /// <summary>Raised (on the reading thread) with the file's package path each time a file of the package is read.</summary>
+    public static event Action<string>? FileRead;
 
     public static string Root
     {
@@ -55,6 +76,7 @@ public static class Assets
     {
         var f = Resolve(path, TextEndings);
         if (f == null) { if (warn) Log.Warning($"asset not found: text '{path}'"); return null; }
+        Read(f);
         return File.ReadAllText(f);
     }
 
@@ -62,66 +84,126 @@ public static class Assets
     {
         var f = Resolve(path, BytesEndings);
         if (f == null) { if (warn) Log.Warning($"asset not found: bytes '{path}'"); return null; }
+        Read(f);
         return File.ReadAllBytes(f);
     }
 
-    /// <summary>A texture from a picture file (PNG or JPEG) in the package, shared between callers.</summary>
+    private static void Read(string file) => FileRead?.Invoke(Path.GetRelativePath(s_root, file).Replace('\\', '/'));
+
+    /// <summary>
+    /// A texture from a picture file (PNG or JPEG) in the package, shared between callers. Its size is read now and
+    /// its pixels are decoded when it is first drawn, or ahead of that by <see cref="PrepareTexture"/>.
+    /// </summary>
     public static Texture? LoadTexture(string path, bool warn = true)
-    {
-        lock (s_lock)
+        => Cached("tex:" + path, t => t is Texture tex && tex.IsAlive(), () =>
         {
-            if (s_cache.TryGetValue("tex:" + path, out var c) && c is Texture t0 && t0.IsAlive()) return t0;
-        }
-        var f = Resolve(path, TextureEndings);
-        if (f == null) { if (warn) Log.Warning($"asset not found: texture '{path}'"); return null; }
-        var t = Texture.FromFile(File.ReadAllBytes(f), path);
-        if (t == null) Log.Error($"texture '{path}' ({f}) is not a picture file this program reads");
-        lock (s_lock) s_cache["tex:" + path] = t;
+            var f = Resolve(path, TextureEndings);
+            if (f == null) { if (warn) Log.Warning($"asset not found: texture '{path}'"); return null; }
+            Read(f);
+            var t = Texture.FromFileDeferred(File.ReadAllBytes(f), path);
+            if (t == null) Log.Error($"texture '{path}' ({f}) is not a picture file this program reads");
+            return t;
+        }) as Texture;
+
+    /// <summary>Loads a texture and decodes it now: for a worker readying the pictures a scene will draw.</summary>
+    public static Texture? PrepareTexture(string path)
+    {
+        var t = LoadTexture(path, warn: false);
+        t?.Decode();
         return t;
     }
 
     /// <summary>An atlas "dir/name" from "dir/name.atlas.json" and its texture.</summary>
     public static Atlas? LoadAtlas(string path, bool warn = true)
-    {
-        lock (s_lock)
+        => Cached("atlas:" + path, a => a is Atlas atlas && atlas.Texture.IsAlive(), () =>
         {
-            if (s_cache.TryGetValue("atlas:" + path, out var c)) return c as Atlas;
-        }
-        var f = Resolve(path + ".atlas.json");
-        Atlas? atlas = null;
-        if (f == null) { if (warn) Log.Warning($"asset not found: atlas '{path}'"); }
-        else
-        {
+            var f = Resolve(path + ".atlas.json");
+            if (f == null) { if (warn) Log.Warning($"asset not found: atlas '{path}'"); return null; }
             try
             {
+                Read(f);
                 var dir = Path.GetDirectoryName(path.Replace('\\', '/')) ?? "";
-                atlas = Atlas.Parse(path, File.ReadAllText(f), tex => LoadTexture(dir.Length == 0 ? tex : dir + "/" + tex));
+                return Atlas.Parse(path, File.ReadAllText(f), tex => LoadTexture(dir.Length == 0 ? tex : dir + "/" + tex));
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
             {
                 Log.Error($"atlas '{path}' ({f}) not read: {e.Message}");
+                return null;
             }
-        }
-        lock (s_lock) s_cache["atlas:" + path] = atlas;
-        return atlas;
+        }) as Atlas;
+
+    /// <summary>Loads an atlas and decodes its picture now (see <see cref="PrepareTexture"/>).</summary>
+    public static Atlas? PrepareAtlas(string path)
+    {
+        var a = LoadAtlas(path, warn: false);
+        a?.Texture.Decode();
+        return a;
     }
 
     public static AudioClip? LoadAudio(string path, bool warn = true)
+        => Cached("audio:" + path, _ => true, () =>
+        {
+            var f = Resolve(path, AudioEndings);
+            if (f == null) { if (warn) Log.Warning($"asset not found: audio '{path}'"); return null; }
+            Read(f);
+            var data = File.ReadAllBytes(f);
+            return new AudioClip(path, data, AudioClip.WavLength(data)) { FileType = Path.GetExtension(f) };
+        }) as AudioClip;
+
+    /// <summary>
+    /// The cached asset, or the one <paramref name="load"/> makes (once, however many threads ask at the same time).
+    /// A cached one that <paramref name="usable"/> refuses (a destroyed texture) is loaded again. What was not found
+    /// is remembered as none.
+    /// </summary>
+    private static object? Cached(string key, Func<object, bool> usable, Func<object?> load)
+    {
+        Lazy<object?> loading;
+        lock (s_lock)
+        {
+            if (s_cache.TryGetValue(key, out var e))
+            {
+                if (e.Loading != null && !e.Loading.IsValueCreated) { e.Mark = s_scene; loading = e.Loading; goto wait; }
+                if (e.TryGet(out var v) && (v == null || usable(v)))
+                {
+                    // Asked for again: kept for this scene, whatever it was before.
+                    e.Mark = s_scene;
+                    if (e.Loading == null && v != null) { e.Loading = Done(v); e.Weak = null; }
+                    return v;
+                }
+            }
+            loading = new Lazy<object?>(load, LazyThreadSafetyMode.ExecutionAndPublication);
+            s_cache[key] = new Entry { Loading = loading, Mark = s_scene };
+        }
+        wait:
+        try { return loading.Value; }
+        catch
+        {
+            // A load that failed unexpectedly is tried again by the next caller rather than failing for good.
+            lock (s_lock) if (s_cache.TryGetValue(key, out var e) && e.Loading == loading) s_cache.Remove(key);
+            throw;
+        }
+    }
+
+    private static Lazy<object?> Done(object value) => new(value);
+
+    /// <summary>
+    /// A scene has been built: what was last asked for before the scene it replaced was built (so neither for that
+    /// scene, nor while it ran, nor for this one) is only remembered while something else still holds it, so the
+    /// pictures of scenes left behind can be let go.
+    /// </summary>
+    internal static void SceneBuilt()
     {
         lock (s_lock)
         {
-            if (s_cache.TryGetValue("audio:" + path, out var c)) return c as AudioClip;
+            foreach (var e in s_cache.Values)
+            {
+                if (e.Mark >= s_scene || e.Loading is not { IsValueCreated: true } done) continue;
+                var v = done.Value;
+                e.Loading = null;
+                e.Weak = v == null ? null : new WeakReference<object>(v);
+            }
+            s_scene++;
         }
-        var f = Resolve(path, AudioEndings);
-        AudioClip? clip = null;
-        if (f == null) { if (warn) Log.Warning($"asset not found: audio '{path}'"); }
-        else
-        {
-            var data = File.ReadAllBytes(f);
-            clip = new AudioClip(path, data, AudioClip.WavLength(data)) { FileType = Path.GetExtension(f) };
-        }
-        lock (s_lock) s_cache["audio:" + path] = clip;
-        return clip;
     }
 
     /// <summary>Forgets cached assets (textures destroyed elsewhere are reloaded on next use).</summary>

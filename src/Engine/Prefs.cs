@@ -141,58 +141,107 @@ public static class Prefs
         lock (s_lock) { s_values[key] = new Entry(Kind.Float, "", 0, value); s_dirty = true; }
     }
 
-    internal static void FlushIfDirty() { if (s_dirty) Save(); }
+    /// <summary>
+    /// Whether the writes at the end of a frame go to a worker (the window sets it: a write waits for the disk, which
+    /// on a busy machine takes tens of milliseconds). They stay in order; <see cref="Save"/> and <see cref="Close"/>
+    /// still write at once, after any write still under way.
+    /// </summary>
+    public static bool WriteInBackground { get; set; }
+
+    private static readonly object s_fileLock = new();
+    private static long s_snapshot, s_written;
+    private static Task s_writing = Task.CompletedTask;
+
+    internal static void FlushIfDirty()
+    {
+        if (!s_dirty) return;
+        if (!WriteInBackground) { Save(); return; }
+        lock (s_lock)
+        {
+            if (s_path == null || !s_dirty) return;
+            var (path, bytes, n) = (s_path, Serialize(), ++s_snapshot);
+            s_dirty = false;
+            s_writing = s_writing.ContinueWith(_ => WriteFile(path, bytes, n), TaskScheduler.Default);
+        }
+    }
 
     /// <summary>Writes the store now (it is also written at the end of every frame that changed it).</summary>
     public static void Save()
     {
+        string path;
+        byte[] bytes;
+        long n;
+        Task earlier;
         lock (s_lock)
         {
-            if (s_path == null || !s_dirty) return;
-            var dir = Path.GetDirectoryName(s_path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = s_path + ".tmp";
+            if (s_path == null || !s_dirty) { earlier = s_writing; path = ""; bytes = Array.Empty<byte>(); n = 0; }
+            else { (path, bytes, n) = (s_path, Serialize(), ++s_snapshot); s_dirty = false; earlier = s_writing; }
+        }
+        earlier.Wait();
+        if (n > 0) WriteFile(path, bytes, n);
+    }
+
+    private static byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteStartArray("entries");
+            foreach (var (k, e) in s_values)
+            {
+                w.WriteStartObject();
+                w.WriteString("k", Encode(k));
+                switch (e.Kind)
+                {
+                    case Kind.Text: w.WriteString("t", "s"); w.WriteString("v", Encode(e.Text)); break;
+                    case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", e.Int); break;
+                    default:
+                        w.WriteString("t", "f");
+                        // JSON numbers have no NaN or infinity; those are kept as text.
+                        if (float.IsFinite(e.Float)) w.WriteNumber("v", e.Float);
+                        else w.WriteString("v", e.Float.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes one snapshot to a temporary file and renames it over the store, unless a newer one was written.</summary>
+    private static void WriteFile(string path, byte[] bytes, long snapshot)
+    {
+        lock (s_fileLock)
+        {
+            if (snapshot <= s_written) return;
+            var tmp = path + ".tmp";
             try
             {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = false }))
                 {
-                    w.WriteStartObject();
-                    w.WriteNumber("version", 1);
-                    w.WriteStartArray("entries");
-                    foreach (var (k, e) in s_values)
-                    {
-                        w.WriteStartObject();
-                        w.WriteString("k", Encode(k));
-                        switch (e.Kind)
-                        {
-                            case Kind.Text: w.WriteString("t", "s"); w.WriteString("v", Encode(e.Text)); break;
-                            case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", e.Int); break;
-                            default:
-                                w.WriteString("t", "f");
-                                // JSON numbers have no NaN or infinity; those are kept as text.
-                                if (float.IsFinite(e.Float)) w.WriteNumber("v", e.Float);
-                                else w.WriteString("v", e.Float.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                                break;
-                        }
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndArray();
-                    w.WriteEndObject();
-                    w.Flush();
+                    fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
-                File.Move(tmp, s_path, overwrite: true);
-                s_dirty = false;
+                File.Move(tmp, path, overwrite: true);
+                s_written = snapshot;
+                return;
             }
             catch (IOException e)
             {
-                Log.Error($"preferences not saved to '{s_path}': {e.Message}");
+                Log.Error($"preferences not saved to '{path}': {e.Message}");
             }
             catch (UnauthorizedAccessException e)
             {
-                Log.Error($"preferences not saved to '{s_path}': {e.Message}");
+                Log.Error($"preferences not saved to '{path}': {e.Message}");
             }
         }
+        // Not written: tried again at the next end of a frame or save.
+        lock (s_lock) if (s_path == path) s_dirty = true;
     }
 }

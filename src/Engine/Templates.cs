@@ -242,6 +242,7 @@ public static class Templates
         lock (s_lock) if (s_cache.TryGetValue(path, out var t)) return t;
         Template? result = null;
         var file = Assets.Resolve(path, ".json");
+        Console.WriteLine($"LOADTPL {Scenes.ActiveName} {Time.FrameCount} {path}");
         if (file == null) Log.Warning($"asset not found: template '{path}'");
         else
         {

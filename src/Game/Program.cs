@@ -43,11 +43,15 @@ public static class Program
             FrameLogPath = o.FrameLogPath,
             KeepSize = true,
             Msaa = o.Msaa,
-            // The template classes are indexed, and the boot screen's pictures decoded, while the window opens.
+            // The template classes are indexed, and the boot screen's pictures decoded, while the window opens; the
+            // scenes that follow are readied later, while the logo or the curtain plays.
             Prepare = () =>
             {
                 RegisterClientAssemblies();
+                Tressvane.Client.Scenes.ScenePreparations.Register();
                 if (o.Stage == null && scene == Tressvane.Client.Scenes.SceneCi.SceneName) Tressvane.Client.Scenes.CiSceneLayout.Prepare();
+                // Not waited for: the start-up needs the settings only once the logo has played.
+                _ = Tressvane.Client.Framework.G.PrepareSettingsReaders();
             },
         };
         if (o.Size is var (w, h)) { host.Width = w; host.Height = h; host.SizeGiven = true; }

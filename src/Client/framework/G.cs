@@ -7,8 +7,8 @@ namespace Tressvane.Client.Framework;
 /// <summary>The JSON settings every settings record is read with.</summary>
 public static class JsonHelper
 {
-    private static JsonSerializerOptions? s_options;
-    public static JsonSerializerOptions JsonSerializerSettings => s_options ??= new JsonSerializerOptions
+    // Made once for every thread: a worker may read with it ahead of the start-up (see G.PrepareSettingsReaders).
+    public static JsonSerializerOptions JsonSerializerSettings { get; } = new JsonSerializerOptions
     {
         IncludeFields = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
@@ -108,6 +108,22 @@ public static class G
         LoadSetting(out s_game, GameSettingsPath);
         s_game!.Init();
     }
+
+    /// <summary>
+    /// Reads the settings records once on a worker and drops what was read: the first reading of a record type makes
+    /// its JSON reader (a tenth of a second), which <see cref="Init"/> would otherwise make on the main thread when
+    /// the logo has played. Nothing of the start-up itself runs; whatever fails here is left for Init to meet.
+    /// </summary>
+    public static Task PrepareSettingsReaders() => Task.Run(() =>
+    {
+        try
+        {
+            LoadSetting(out BuildSettings? _, BuildSettingsPath);
+            LoadSetting(out AdsSettings? _, AdsSettingsPath);
+            LoadSetting(out GameSettings? _, GameSettingsPath);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or NotSupportedException) { }
+    });
 
     public static void LoadSetting<T>(out T? setting, string path) where T : class, new()
     {

@@ -42,6 +42,8 @@ public sealed class SceneCi : Component, NetEventReceiver
 
     protected override void Start()
     {
+        // The menu's templates and pictures are read on a worker while the logo plays.
+        Tressvane.Engine.Scenes.Prepare(NextScene);
         m_UI_SATATE = UI_STATE.CREATED;
         STD.I.m_isView_MainPolicy = VIEW_STATE.NONE;
     }
