@@ -76,7 +76,7 @@ public static class Assets
     {
         var f = Resolve(path, TextEndings);
         if (f == null) { if (warn) Log.Warning($"asset not found: text '{path}'"); return null; }
-        Read(f);
+        NoteRead(f);
         return File.ReadAllText(f);
     }
 
@@ -84,11 +84,12 @@ public static class Assets
     {
         var f = Resolve(path, BytesEndings);
         if (f == null) { if (warn) Log.Warning($"asset not found: bytes '{path}'"); return null; }
-        Read(f);
+        NoteRead(f);
         return File.ReadAllBytes(f);
     }
 
-    private static void Read(string file) => FileRead?.Invoke(Path.GetRelativePath(s_root, file).Replace('\\', '/'));
+    /// <summary>Raises <see cref="FileRead"/> for a file of the package about to be read.</summary>
+    internal static void NoteRead(string file) => FileRead?.Invoke(Path.GetRelativePath(s_root, file).Replace('\\', '/'));
 
     /// <summary>
     /// A texture from a picture file (PNG or JPEG) in the package, shared between callers. Its size is read now and
@@ -99,7 +100,7 @@ public static class Assets
         {
             var f = Resolve(path, TextureEndings);
             if (f == null) { if (warn) Log.Warning($"asset not found: texture '{path}'"); return null; }
-            Read(f);
+            NoteRead(f);
             var t = Texture.FromFileDeferred(File.ReadAllBytes(f), path);
             if (t == null) Log.Error($"texture '{path}' ({f}) is not a picture file this program reads");
             return t;
@@ -121,7 +122,7 @@ public static class Assets
             if (f == null) { if (warn) Log.Warning($"asset not found: atlas '{path}'"); return null; }
             try
             {
-                Read(f);
+                NoteRead(f);
                 var dir = Path.GetDirectoryName(path.Replace('\\', '/')) ?? "";
                 return Atlas.Parse(path, File.ReadAllText(f), tex => LoadTexture(dir.Length == 0 ? tex : dir + "/" + tex));
             }
@@ -145,7 +146,7 @@ public static class Assets
         {
             var f = Resolve(path, AudioEndings);
             if (f == null) { if (warn) Log.Warning($"asset not found: audio '{path}'"); return null; }
-            Read(f);
+            NoteRead(f);
             var data = File.ReadAllBytes(f);
             return new AudioClip(path, data, AudioClip.WavLength(data)) { FileType = Path.GetExtension(f) };
         }) as AudioClip;

@@ -242,10 +242,10 @@ public static class Templates
         lock (s_lock) if (s_cache.TryGetValue(path, out var t)) return t;
         Template? result = null;
         var file = Assets.Resolve(path, ".json");
-        Console.WriteLine($"LOADTPL {Scenes.ActiveName} {Time.FrameCount} {path}");
         if (file == null) Log.Warning($"asset not found: template '{path}'");
         else
         {
+            Assets.NoteRead(file);
             try { result = Parse(File.ReadAllText(file), path); }
             catch (TemplateException e) { Log.Error(e.Message); }
         }
