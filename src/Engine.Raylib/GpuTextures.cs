@@ -17,24 +17,29 @@ internal sealed unsafe class GpuTextures : IDisposable
         public bool Empty;
     }
 
-    /// <summary>Bytes of pictures decoded ahead that one frame uploads (at least one picture a frame).</summary>
-    public const int AheadBytesPerFrame = 4 << 20;
+    /// <summary>
+    /// Bytes of pictures decoded ahead that one frame uploads (a picture larger than that goes up in bands of rows
+    /// over several frames).
+    /// </summary>
+    public const int AheadBytesPerFrame = 2 << 20;
 
     // The textures are held weakly: a picture that nothing draws or holds any more is collected, and its copy freed.
     private readonly List<(WeakReference<EngineTexture> Texture, Handle Handle)> _uploaded = new();
     private long _frame;
+    private EngineTexture? _banded;
+    private int _bandedRows;
 
     /// <summary>The GPU copy of a texture (the white one for none, a destroyed one or one without pixels).</summary>
     public Texture2D Get(EngineTexture? t)
     {
         if (t == null || !t.IsAlive()) t = EngineTexture.White;
-        if (t.BackendHandle is not Handle h)
+        var h = HandleOf(t);
+        if (h.Version != t.Version || h.Width != t.Width || h.Height != t.Height)
         {
-            h = new Handle();
-            t.BackendHandle = h;
-            _uploaded.Add((new WeakReference<EngineTexture>(t), h));
+            // Drawn before its bands were all up: the rest goes up now, with the whole picture.
+            if (t == _banded) _banded = null;
+            Upload(t, h);
         }
-        if (h.Version != t.Version || h.Width != t.Width || h.Height != t.Height) Upload(t, h);
         if (h.Empty) return Get(EngineTexture.White);
         if (h.PointFilter != t.PointFilter)
         {
@@ -44,19 +49,77 @@ internal sealed unsafe class GpuTextures : IDisposable
         return Wrap(h);
     }
 
+    private Handle HandleOf(EngineTexture t)
+    {
+        if (t.BackendHandle is Handle h) return h;
+        h = new Handle();
+        t.BackendHandle = h;
+        _uploaded.Add((new WeakReference<EngineTexture>(t), h));
+        return h;
+    }
+
     /// <summary>
-    /// Uploads pictures that workers decoded ahead of their first draw, up to <see cref="AheadBytesPerFrame"/>
-    /// (and at least one): the frames before a scene change carry the uploads instead of the change's first frame.
+    /// Uploads pictures that workers decoded ahead of their first draw, up to <see cref="AheadBytesPerFrame"/> a
+    /// frame: the frames before a scene change carry the uploads instead of the change's first frame.
     /// </summary>
     public void UploadDecodedAhead()
     {
-        long bytes = 0;
-        while (bytes < AheadBytesPerFrame && EngineTexture.DecodedAhead.TryDequeue(out var t))
+        long budget = AheadBytesPerFrame;
+        while (budget > 0)
         {
-            if (!t.IsAlive() || t.BackendHandle is Handle { Version: >= 0 }) continue;
-            Get(t);
-            bytes += (long)t.Width * t.Height * 4;
+            var t = _banded;
+            if (t == null)
+            {
+                if (!EngineTexture.DecodedAhead.TryDequeue(out t)) return;
+                if (!t.IsAlive() || t.BackendHandle is Handle { Version: >= 0 }) continue;
+                _bandedRows = 0;
+            }
+            else if (!t.IsAlive()) { _banded = null; continue; }
+            budget -= UploadBand(t, budget);
         }
+    }
+
+    /// <summary>Uploads the next rows of a picture, as many as the budget takes (at least one); the bytes they took.</summary>
+    private long UploadBand(EngineTexture t, long budget)
+    {
+        var h = HandleOf(t);
+        long rowBytes = t.Width * 4L;
+        int rows = (int)Math.Clamp(budget / rowBytes, 1, t.Height - _bandedRows);
+        if (_bandedRows == 0 && rows == t.Height)
+        {
+            _banded = null;
+            Upload(t, h);
+            return rows * rowBytes;
+        }
+        bool last = _bandedRows + rows >= t.Height;
+        int from = _bandedRows;
+        t.Upload((rgba, width, height) =>
+        {
+            h.Empty = rgba.IsEmpty;
+            if (h.Empty || width != t.Width || height != t.Height) return;
+            if (h.Id == 0 || h.Width != width || h.Height != height) Allocate(t, h, null, width, height);
+            fixed (byte* px = rgba) Rlgl.UpdateTexture(h.Id, 0, from, width, rows, PixelFormat.UncompressedR8G8B8A8, px + (long)from * width * 4);
+        }, last);
+        _bandedRows += rows;
+        if (last || h.Empty)
+        {
+            _banded = null;
+            h.Width = t.Width; h.Height = t.Height;
+            h.Version = t.Version;
+        }
+        else _banded = t;
+        return rows * rowBytes;
+    }
+
+    private static void Allocate(EngineTexture t, Handle h, byte* px, int width, int height)
+    {
+        if (h.Id != 0) { Rlgl.DrawRenderBatchActive(); Rlgl.UnloadTexture(h.Id); }
+        h.Id = Rlgl.LoadTexture(px, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        h.Width = width; h.Height = height;
+        var tex = Wrap(h);
+        Raylib_cs.Raylib.SetTextureFilter(tex, t.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        h.PointFilter = t.PointFilter;
     }
 
     private static Texture2D Wrap(Handle h) => new() { Id = h.Id, Width = h.Width, Height = h.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -71,16 +134,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             {
                 if (h.Id != 0 && h.Width == width && h.Height == height)
                     Rlgl.UpdateTexture(h.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, px);
-                else
-                {
-                    if (h.Id != 0) { Rlgl.DrawRenderBatchActive(); Rlgl.UnloadTexture(h.Id); }
-                    h.Id = Rlgl.LoadTexture(px, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    h.Width = width; h.Height = height;
-                    var tex = Wrap(h);
-                    Raylib_cs.Raylib.SetTextureFilter(tex, t.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
-                    Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                    h.PointFilter = t.PointFilter;
-                }
+                else Allocate(t, h, px, width, height);
             }
         });
         h.Width = t.Width; h.Height = t.Height;

@@ -3,9 +3,9 @@ namespace Tressvane.Engine;
 /// <summary>
 /// The app package: the assets folder beside the program. Everything is loaded by a path relative to it,
 /// with or without its file ending; a missing asset answers none with a warning.
-/// Pictures, atlases and sounds are cached: what the scene being built or shown asked for is kept, and what only
-/// scenes before it asked for is let go once the next scene is built (it stays shared while anything still holds it).
-/// Two threads asking for the same asset load it once.
+/// Pictures, atlases and sounds are cached. When a scene has been built, what its build asked for or was readied
+/// for it is kept, and the rest is remembered only while something still holds it (a kept object, a template), so
+/// the pictures of the scenes left behind can be let go. Two threads asking for the same asset load it once.
 /// </summary>
 public static class Assets
 {
@@ -95,8 +95,10 @@ public static class Assets
     /// A texture from a picture file (PNG or JPEG) in the package, shared between callers. Its size is read now and
     /// its pixels are decoded when it is first drawn, or ahead of that by <see cref="PrepareTexture"/>.
     /// </summary>
-    public static Texture? LoadTexture(string path, bool warn = true)
-        => Cached("tex:" + path, t => t is Texture tex && tex.IsAlive(), () =>
+    public static Texture? LoadTexture(string path, bool warn = true) => LoadTexture(path, warn, Mark.Now);
+
+    private static Texture? LoadTexture(string path, bool warn, Mark mark)
+        => Cached("tex:" + path, mark, t => t is Texture tex && tex.IsAlive(), () =>
         {
             var f = Resolve(path, TextureEndings);
             if (f == null) { if (warn) Log.Warning($"asset not found: texture '{path}'"); return null; }
@@ -106,17 +108,22 @@ public static class Assets
             return t;
         }) as Texture;
 
-    /// <summary>Loads a texture and decodes it now: for a worker readying the pictures a scene will draw.</summary>
-    public static Texture? PrepareTexture(string path)
+    /// <summary>
+    /// Loads a texture and decodes it now (unless told not to): for a worker readying the pictures the next scene will
+    /// draw (it is kept for that scene).
+    /// </summary>
+    public static Texture? PrepareTexture(string path, bool decode = true)
     {
-        var t = LoadTexture(path, warn: false);
-        t?.Decode();
+        var t = LoadTexture(path, false, Mark.Next);
+        if (decode) t?.Decode();
         return t;
     }
 
     /// <summary>An atlas "dir/name" from "dir/name.atlas.json" and its texture.</summary>
-    public static Atlas? LoadAtlas(string path, bool warn = true)
-        => Cached("atlas:" + path, a => a is Atlas atlas && atlas.Texture.IsAlive(), () =>
+    public static Atlas? LoadAtlas(string path, bool warn = true) => LoadAtlas(path, warn, Mark.Now);
+
+    private static Atlas? LoadAtlas(string path, bool warn, Mark mark)
+        => Cached("atlas:" + path, mark, a => a is Atlas atlas && atlas.Texture.IsAlive(), () =>
         {
             var f = Resolve(path + ".atlas.json");
             if (f == null) { if (warn) Log.Warning($"asset not found: atlas '{path}'"); return null; }
@@ -124,7 +131,7 @@ public static class Assets
             {
                 NoteRead(f);
                 var dir = Path.GetDirectoryName(path.Replace('\\', '/')) ?? "";
-                return Atlas.Parse(path, File.ReadAllText(f), tex => LoadTexture(dir.Length == 0 ? tex : dir + "/" + tex));
+                return Atlas.Parse(path, File.ReadAllText(f), tex => LoadTexture(dir.Length == 0 ? tex : dir + "/" + tex, true, mark));
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
             {
@@ -136,13 +143,13 @@ public static class Assets
     /// <summary>Loads an atlas and decodes its picture now (see <see cref="PrepareTexture"/>).</summary>
     public static Atlas? PrepareAtlas(string path)
     {
-        var a = LoadAtlas(path, warn: false);
+        var a = LoadAtlas(path, false, Mark.Next);
         a?.Texture.Decode();
         return a;
     }
 
     public static AudioClip? LoadAudio(string path, bool warn = true)
-        => Cached("audio:" + path, _ => true, () =>
+        => Cached("audio:" + path, Mark.Now, _ => true, () =>
         {
             var f = Resolve(path, AudioEndings);
             if (f == null) { if (warn) Log.Warning($"asset not found: audio '{path}'"); return null; }
@@ -156,24 +163,27 @@ public static class Assets
     /// A cached one that <paramref name="usable"/> refuses (a destroyed texture) is loaded again. What was not found
     /// is remembered as none.
     /// </summary>
-    private static object? Cached(string key, Func<object, bool> usable, Func<object?> load)
+    private enum Mark { Now, Next }
+
+    private static object? Cached(string key, Mark mark, Func<object, bool> usable, Func<object?> load)
     {
         Lazy<object?> loading;
         lock (s_lock)
         {
+            int scene = mark == Mark.Next ? s_scene + 1 : s_scene;
             if (s_cache.TryGetValue(key, out var e))
             {
-                if (e.Loading != null && !e.Loading.IsValueCreated) { e.Mark = s_scene; loading = e.Loading; goto wait; }
+                e.Mark = Math.Max(e.Mark, scene);
+                if (e.Loading != null && !e.Loading.IsValueCreated) { loading = e.Loading; goto wait; }
                 if (e.TryGet(out var v) && (v == null || usable(v)))
                 {
                     // Asked for again: kept for this scene, whatever it was before.
-                    e.Mark = s_scene;
                     if (e.Loading == null && v != null) { e.Loading = Done(v); e.Weak = null; }
                     return v;
                 }
             }
             loading = new Lazy<object?>(load, LazyThreadSafetyMode.ExecutionAndPublication);
-            s_cache[key] = new Entry { Loading = loading, Mark = s_scene };
+            s_cache[key] = new Entry { Loading = loading, Mark = scene };
         }
         wait:
         try { return loading.Value; }
@@ -187,10 +197,12 @@ public static class Assets
 
     private static Lazy<object?> Done(object value) => new(value);
 
+    /// <summary>A scene is about to be built: what is asked for from now on is asked for by it.</summary>
+    internal static void SceneBuilding() { lock (s_lock) s_scene++; }
+
     /// <summary>
-    /// A scene has been built: what was last asked for before the scene it replaced was built (so neither for that
-    /// scene, nor while it ran, nor for this one) is only remembered while something else still holds it, so the
-    /// pictures of scenes left behind can be let go.
+    /// A scene has been built: what neither its build asked for nor was readied for it is only remembered while
+    /// something else still holds it.
     /// </summary>
     internal static void SceneBuilt()
     {
@@ -203,7 +215,6 @@ public static class Assets
                 e.Loading = null;
                 e.Weak = v == null ? null : new WeakReference<object>(v);
             }
-            s_scene++;
         }
     }
 

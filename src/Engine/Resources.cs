@@ -177,16 +177,17 @@ public sealed class Texture
 
     /// <summary>
     /// For a backend: reads the pixels (decoding the file first when needed) and, once the backend holds its own
-    /// copy, lets them go unless the texture is readable. Empty when there is nothing to draw.
+    /// copy (after the last piece, for an upload in pieces), lets them go unless the texture is readable. Empty when
+    /// there is nothing to draw.
     /// </summary>
-    internal void Upload(UploadPixels upload)
+    internal void Upload(UploadPixels upload, bool last = true)
     {
         lock (_gate)
         {
             DecodeLocked();
             if (_failed || _released) { upload(ReadOnlySpan<byte>.Empty, Width, Height); return; }
             upload(_pixels ?? (_decoded != null ? _decoded.Rgba : (_pixels = new byte[Width * Height * 4])), Width, Height);
-            if (IsReadable) return;
+            if (IsReadable || !last) return;
             _pixels = null;
             FreeDecoded();
             _released = true;

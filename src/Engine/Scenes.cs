@@ -110,6 +110,7 @@ public static class Scenes
         try { Unloading?.Invoke(ActiveName); }
         catch (Exception e) { Log.Exception(e, "scene unloading"); }
         w.ClearScene();
+        Assets.SceneBuilding();
         ActiveName = name;
         lock (s_builders) s_preparing.Remove(name);
         Action? build;

@@ -16,10 +16,12 @@ public static class ScenePreparations
     /// <summary>The popups and parts the menu's build and first frames take from their templates.</summary>
     public static readonly string[] MenuTemplates =
     {
-        "templates/PopupPolicy", "templates/PopupTutorial", "templates/PopupEyeCatch",
+        "scenes/" + SceneCi.NextScene, "templates/PopupPolicy", "templates/PopupTutorial", "templates/PopupEyeCatch",
         "templates/PopupShopLite", "templates/PopupInven", "templates/PopupCoupon", "templates/PopupGacha",
         "templates/PopupBannerBig", "templates/PopupFiveStar",
         "templates/PopupMail", "templates/PopupRanking", "templates/PopupOption", "templates/PopupLeaveAccount", "templates/PopupSocial",
+        // The recommended games the menu shows once a run.
+        "templates/PopupExit", "templates/mail/ExitCarouselRow", "templates/mail/ExitIconRow",
         MainMenuControls.OfflineIconPath, MainMenuControls.OfflineIconSmallPath, LockMark.IconPath,
     };
 
@@ -32,13 +34,20 @@ public static class ScenePreparations
         "Texture/map/gameplay_bg", VESK_STM.ResourceFolder + "gacha", VESK_STM.ResourceFolder + "curtain",
     };
 
+    /// <summary>The other worlds' backdrops: only read (they are decoded when their world is shown).</summary>
+    public static readonly string[] MenuPicturesShownLater = { "Texture/map/gameplay_bg2", "Texture/map/gameplay_bg3", "Texture/map/gameplay_bg4" };
+
     public static void Register()
     {
         Tressvane.Engine.Scenes.RegisterPreparation(SceneCi.NextScene, Menu);
         Tressvane.Engine.Scenes.RegisterPreparation(GameScene.Name, Stage);
     }
 
-    public static void Menu() => Ready(MenuTemplates, MenuAtlases, MenuPictures);
+    public static void Menu()
+    {
+        foreach (var p in MenuPicturesShownLater) Assets.PrepareTexture(p, decode: false);
+        Ready(MenuTemplates, MenuAtlases, MenuPictures);
+    }
 
     /// <summary>A stage of the world and character chosen now: its atlas, block templates, sounds, backdrop and runner.</summary>
     public static void Stage()
