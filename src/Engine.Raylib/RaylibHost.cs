@@ -125,7 +125,8 @@ public sealed class RaylibHost : IHostServices
                 Raylib_cs.Raylib.EndDrawing();
                 if (frame == 1) LogFirstFrame();
                 _audio?.Update();
-                _textures.UploadDecodedAhead();
+                // The first frame carries only what it draws.
+                if (frame > 1) _textures.UploadDecodedAhead();
                 _textures.Sweep();
                 if (frame == _collectAfterFrame) CollectLeftPictures();
                 frameLog?.End();

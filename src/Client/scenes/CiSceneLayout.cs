@@ -25,7 +25,7 @@ public sealed class CiSceneLayout : Component
             () => Assets.PrepareTexture(BackdropPath),
             () => Assets.PrepareTexture(VESK_STM.ResourceFolder + LogoFile),
             () => Assets.PrepareAtlas(MenuArt.CommonAtlas),
-            () => { Templates.FindType(nameof(CiSceneLayout)); ScenePopups.Load(PolicyPopup); });
+            () => { Templates.FindType(nameof(CiSceneLayout)); Templates.Load("scenes/" + SceneCi.SceneName); ScenePopups.Load(PolicyPopup); });
     }
 
     protected override void Awake()
