@@ -21,7 +21,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// Bytes of pictures decoded ahead that one frame uploads (a picture larger than that goes up in bands of rows
     /// over several frames).
     /// </summary>
-    public const int AheadBytesPerFrame = 2 << 20;
+    public const int AheadBytesPerFrame = 1 << 20;
 
     // The textures are held weakly: a picture that nothing draws or holds any more is collected, and its copy freed.
     private readonly List<(WeakReference<EngineTexture> Texture, Handle Handle)> _uploaded = new();

@@ -123,7 +123,11 @@ public sealed class RaylibHost : IHostServices
                 if (_options.ScreenshotPath != null && frame >= _options.ScreenshotAfterFrames) { _exitCode = Capture(_options.ScreenshotPath!) ? 0 : 1; _quit = true; }
                 else if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Path.Combine(data, "screenshots", $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 Raylib_cs.Raylib.EndDrawing();
-                if (frame == 1) LogFirstFrame();
+                if (frame == 1)
+                {
+                    LogFirstFrame();
+                    _options.AfterFirstFrame?.Invoke();
+                }
                 _audio?.Update();
                 // The first frame carries only what it draws.
                 if (frame > 1) _textures.UploadDecodedAhead();
@@ -169,7 +173,13 @@ public sealed class RaylibHost : IHostServices
     // any more, and the next sweep frees their copies on the graphics processor.
     private const int CollectFramesAfterLoad = 25;
     private long _collectAfterFrame = -1;
-    private void OnSceneLoaded(string _) => _collectAfterFrame = _frame + CollectFramesAfterLoad;
+    private void OnSceneLoaded(string _)
+    {
+        _collectAfterFrame = _frame + CollectFramesAfterLoad;
+        // The glyphs of the new scene's texts (noted as its labels were given them) are made in the frame that built
+        // it, which is lighter than its first full frame.
+        _fonts.Ensure("");
+    }
     private static void CollectLeftPictures() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
 
     /// <summary>Runs start-up work on a thread of its own: the thread pool would take milliseconds to start first.</summary>

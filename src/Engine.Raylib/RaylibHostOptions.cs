@@ -46,6 +46,8 @@ public sealed class RaylibHostOptions
     /// while the window opens, and finished before the first scene is built. It must not touch the world.
     /// </summary>
     public Action? Prepare { get; set; }
+    /// <summary>Work started once the first frame is drawn (on the window's thread; it should hand its work to a worker).</summary>
+    public Action? AfterFirstFrame { get; set; }
     /// <summary>Write one screenshot here after <see cref="ScreenshotAfterFrames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotAfterFrames { get; set; } = 30;

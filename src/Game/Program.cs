@@ -54,9 +54,9 @@ public static class Program
                 RegisterClientAssemblies();
                 Tressvane.Client.Scenes.ScenePreparations.Register();
                 if (o.Stage == null && scene == Tressvane.Client.Scenes.SceneCi.SceneName) Tressvane.Client.Scenes.CiSceneLayout.Prepare();
-                // Not waited for: the start-up needs the settings only once the logo has played.
-                _ = Tressvane.Client.Framework.G.PrepareSettingsReaders();
             },
+            // The start-up needs the settings only once the logo has played: their readers are made meanwhile.
+            AfterFirstFrame = () => _ = Tressvane.Client.Framework.G.PrepareSettingsReaders(),
         };
         if (o.Size is var (w, h)) { host.Width = w; host.Height = h; host.SizeGiven = true; }
         var taps = new List<(long, System.Numerics.Vector2)>(o.Taps.Count);
