@@ -173,13 +173,7 @@ public sealed class RaylibHost : IHostServices
     // any more, and the next sweep frees their copies on the graphics processor.
     private const int CollectFramesAfterLoad = 25;
     private long _collectAfterFrame = -1;
-    private void OnSceneLoaded(string _)
-    {
-        _collectAfterFrame = _frame + CollectFramesAfterLoad;
-        // The glyphs of the new scene's texts (noted as its labels were given them) are made in the frame that built
-        // it, which is lighter than its first full frame.
-        _fonts.Ensure("");
-    }
+    private void OnSceneLoaded(string _) => _collectAfterFrame = _frame + CollectFramesAfterLoad;
     private static void CollectLeftPictures() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
 
     /// <summary>Runs start-up work on a thread of its own: the thread pool would take milliseconds to start first.</summary>
