@@ -24,11 +24,11 @@ after=50            # frames of the new scene that still count to its change
 floor_ms=20
 goal_ms=33
 
-boot=(); list=(); stage=(); over=(); game_mb=(); bare_mb=()
+boot=(); list=(); stage=(); over=(); game_mb=(); bare_mb=(); usual=()
 for ((i = 0; i < runs; i++)); do
   rm -rf "$work/data"
   isolated out/game/Tressvane --data "$work/data" --size 540x960 --frames 700 --frame-log "$work/frames.tsv" "${taps[@]}" >/dev/null 2>&1
-  read -r b l s o m < <(awk -F'\t' -v after="$after" -v at="$menu_frame" -v play="$play" -v tap="$stage_tap" -v goal="$goal_ms" '
+  read -r b l s o m < <(awk -F'\t' -v after="$after" -v at="$menu_frame" -v play="$play" -v tap="$stage_tap" -v goal="$goal_ms" -v usual="$work/usual.txt" '
     NR == 1 { next }
     { ms[$1] = $2; scene[$1] = $3; mb[$1] = $4; n = $1 }
     $3 == "01_MainScene" && !menu { menu = $1 }
@@ -38,10 +38,12 @@ for ((i = 0; i < runs; i++)); do
       for (f = 2; f <= menu + after; f++) { if (ms[f] > bm) bm = ms[f]; if (ms[f] > goal) o++ }
       for (f = play; f < tap; f++) if (ms[f] > lm) lm = ms[f]
       for (f = tap; f <= game + after && f <= n; f++) { if (ms[f] > sm) sm = ms[f]; if (ms[f] > goal) o++ }
+      # The ordinary frames of the settled menu, for the load the machine had then.
+      for (f = menu + after + 50; f < play; f++) print ms[f] > usual
       printf "%s %s %s %d %s\n", bm, lm, sm, o, mb[at]
     }' "$work/frames.tsv")
   [[ $b != x ]] || { echo "run $((i + 1)): the menu or the stage was not reached; see $work/frames.tsv" >&2; trap - EXIT; exit 1; }
-  boot+=("$b"); list+=("$l"); stage+=("$s"); over+=("$o"); game_mb+=("$m")
+  boot+=("$b"); list+=("$l"); stage+=("$s"); usual+=("$(median < "$work/usual.txt")"); over+=("$o"); game_mb+=("$m")
   bare_mb+=("$("${bare_window[@]}" 300 2>/dev/null | awk '/resident memory/ { print $3 }')")
 done
 
@@ -53,6 +55,7 @@ report() { # name, unit, floor, values...
 report "longest frame, boot to menu:" ms "$floor_ms" "${boot[@]}"
 report "longest frame, menu to stage:" ms "$floor_ms" "${stage[@]}"
 echo "frames over $goal_ms ms at the two changes: ${over[*]}"
+report "(no change) a frame of the settled menu:" ms "$floor_ms" "${usual[@]}"
 report "(no change) PLAY opening the stage list:" ms "$floor_ms" "${list[@]}"
 report "resident memory in the menu:" MB "$(printf '%s\n' "${bare_mb[@]}" | median)" "${game_mb[@]}"
 echo "bare window's resident memory: ${bare_mb[*]} MB"
