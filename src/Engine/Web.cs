@@ -98,20 +98,23 @@ public sealed class WebRequest : IDisposable
         var token = _cts.Token;
         _ = Task.Run(async () =>
         {
+            // The client's time limit covers only the head once the body is read as it comes: it covers the body too.
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+            limit.CancelAfter(s_client.Timeout);
             try
             {
-                using var resp = await s_client.GetAsync(u, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                using var resp = await s_client.GetAsync(u, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 StatusCode = (int)resp.StatusCode;
                 if (resp.Content.Headers.ContentLength > MaxBytes) TooLarge();
                 else
                 {
-                    _data = await ReadAtMost(resp.Content, token).ConfigureAwait(false);
+                    _data = await ReadAtMost(resp.Content, limit.Token).ConfigureAwait(false);
                     if (_data == null) TooLarge();
                     else if (!resp.IsSuccessStatusCode) Error = $"HTTP {(int)resp.StatusCode}";
                     if (_data != null && _decodePicture) _texture = Texture.FromDownload(_data, Url);
                 }
             }
-            catch (OperationCanceledException) { Error = token.IsCancellationRequested ? "aborted" : "timed out"; }
+            catch (OperationCanceledException) { Error = token.IsCancellationRequested ? "aborted" : "timed out"; _data = null; }
             catch (Exception e)
             {
                 // A connection lost while the body arrives must read as a failure, never as an empty success.
