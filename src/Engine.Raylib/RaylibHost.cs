@@ -57,7 +57,9 @@ public sealed class RaylibHost : IHostServices
             return 2;
         }
         Prefs.Open(Path.Combine(data, Prefs.FileName));
+        Prefs.WriteInBackground = true;
         var (width, height) = OpeningSize();
+        UseNativePictures(true);
         // What needs no window is done beside the window's opening, which takes a tenth of a second by itself.
         var prepared = _options.Prepare is { } prepare ? Beside(() => { prepare(); return true; }, "prepare") : Task.FromResult(true);
         var fontFiles = Beside(() => Fonts.Files.Locate(_options.FontPath), "fonts");
@@ -73,6 +75,8 @@ public sealed class RaylibHost : IHostServices
             Finish(prepared, "preparing the first scene");
             Finish(audio, "opening the audio device")?.Dispose();
             Prefs.Close();
+            Prefs.WriteInBackground = false;
+            UseNativePictures(false);
             return 2;
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -90,6 +94,7 @@ public sealed class RaylibHost : IHostServices
         Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
         Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
         _world.Render += Draw;
+        Scenes.Loaded += OnSceneLoaded;
         _focused = Raylib_cs.Raylib.IsWindowFocused();
         int fps = -1;
         try
@@ -98,10 +103,13 @@ public sealed class RaylibHost : IHostServices
             buildFirstScene();
             long frame = 0;
             _frame = 0;
-            bool fixedStep = _options.ScreenshotPath != null;
+            var frameLog = _options.FrameLogPath is { } logPath ? new FrameLog(logPath) : null;
+            // A measured run steps exact frames too, and does not wait for the frame rate, so each frame's time is its work.
+            bool fixedStep = _options.ScreenshotPath != null || frameLog != null;
             while (!_quit && !Raylib_cs.Raylib.WindowShouldClose())
             {
-                if (fps != Time.TargetFrameRate) { fps = Time.TargetFrameRate; Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps)); }
+                frameLog?.Begin();
+                if (fps != Time.TargetFrameRate) { fps = Time.TargetFrameRate; Raylib_cs.Raylib.SetTargetFPS(frameLog != null ? 0 : Math.Max(0, fps)); }
                 Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 UpdateFocus();
@@ -113,31 +121,57 @@ public sealed class RaylibHost : IHostServices
                 _world.Step(dt);
                 DrawHostFaces();
                 frame++;
-                if (fixedStep && frame >= _options.ScreenshotAfterFrames) { _exitCode = Capture(_options.ScreenshotPath!) ? 0 : 1; _quit = true; }
+                if (_options.ScreenshotPath != null && frame >= _options.ScreenshotAfterFrames) { _exitCode = Capture(_options.ScreenshotPath!) ? 0 : 1; _quit = true; }
                 else if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Path.Combine(data, "screenshots", $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 Raylib_cs.Raylib.EndDrawing();
                 if (frame == 1) LogFirstFrame();
                 _audio?.Update();
+                // The first frame carries only what it draws.
+                if (frame > 1) _textures.UploadDecodedAhead();
                 _textures.Sweep();
+                if (frame == _collectAfterFrame) CollectLeftPictures();
+                frameLog?.End();
                 if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) _quit = true;
             }
+            frameLog?.Write();
             _world.Quit();
         }
         finally
         {
             _world.Render -= Draw;
+            Scenes.Loaded -= OnSceneLoaded;
             _world.Clear();
             KeepLastSize();
             Prefs.Close();
+            Prefs.WriteInBackground = false;
             Audio.Backend = null;
             if (Platform.Host == this) Platform.Host = null;
             _audio?.Dispose();
             _fonts.Dispose();
             _textures.Dispose();
+            UseNativePictures(false);
             Raylib_cs.Raylib.CloseWindow();
         }
         return _exitCode;
     }
+
+    /// <summary>
+    /// PNG files decode through the window library (faster, and outside the managed heap), and pictures that workers
+    /// decode ahead are queued for the frames before they are drawn.
+    /// </summary>
+    private static void UseNativePictures(bool on)
+    {
+        if (on) NativePictures.ReturnLargeBlocks();
+        ImageCodec.NativeDecoder = on ? NativePictures.Decode : null;
+        Texture.QueueDecodedAhead = on;
+    }
+
+    // Once a scene is built and under way, a background collection finds the old scene's pictures that nothing holds
+    // any more, and the next sweep frees their copies on the graphics processor.
+    private const int CollectFramesAfterLoad = 25;
+    private long _collectAfterFrame = -1;
+    private void OnSceneLoaded(string _) => _collectAfterFrame = _frame + CollectFramesAfterLoad;
+    private static void CollectLeftPictures() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
 
     /// <summary>Runs start-up work on a thread of its own: the thread pool would take milliseconds to start first.</summary>
     private static Task<T> Beside<T>(Func<T> work, string name)
@@ -415,4 +449,5 @@ public sealed class RaylibHost : IHostServices
         _dialogs.Enqueue(new Dialog(title, message, buttons.Length > 0 ? buttons : new[] { "OK" }, answered));
     }
     Vector2 IHostServices.MeasureText(string text, float fontSize) => _fonts.Measure(text, fontSize);
+    void IHostServices.PrepareText(string text) => _fonts.Add(text);
 }

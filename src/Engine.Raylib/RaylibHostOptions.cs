@@ -49,6 +49,11 @@ public sealed class RaylibHostOptions
     /// <summary>Write one screenshot here after <see cref="ScreenshotAfterFrames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotAfterFrames { get; set; } = 30;
+    /// <summary>
+    /// Write each frame's time, scene and resident memory here when the window closes (for measuring). The frames are
+    /// then stepped exactly, as for a screenshot, and not held to the frame rate.
+    /// </summary>
+    public string? FrameLogPath { get; set; }
     /// <summary>Exit after this many frames (0: run until closed).</summary>
     public int MaxFrames { get; set; }
     /// <summary>

@@ -3,12 +3,33 @@ namespace Tressvane.Engine;
 /// <summary>
 /// The app package: the assets folder beside the program. Everything is loaded by a path relative to it,
 /// with or without its file ending; a missing asset answers none with a warning.
+/// Pictures, atlases and sounds are cached. When a scene has been built, what its build asked for or was readied
+/// for it is kept, and the rest is remembered only while something still holds it (a kept object, a template), so
+/// the pictures of the scenes left behind can be let go. Two threads asking for the same asset load it once.
 /// </summary>
 public static class Assets
 {
-    private static readonly Dictionary<string, object?> s_cache = new(StringComparer.Ordinal);
+    private sealed class Entry
+    {
+        public Lazy<object?>? Loading;
+        public WeakReference<object>? Weak;
+        public int Mark;
+
+        public bool TryGet(out object? value)
+        {
+            if (Loading != null) { value = Loading.IsValueCreated ? Loading.Value : null; return Loading.IsValueCreated; }
+            value = null;
+            return Weak != null && Weak.TryGetTarget(out value);
+        }
+    }
+
+    private static readonly Dictionary<string, Entry> s_cache = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
     private static string s_root = DefaultRoot();
+    private static int s_scene;
+
+    /// <summary>Raised (on the reading thread) with the file's package path each time a file of the package is read.</summary>
+    public static event Action<string>? FileRead;
 
     public static string Root
     {
@@ -55,6 +76,7 @@ public static class Assets
     {
         var f = Resolve(path, TextEndings);
         if (f == null) { if (warn) Log.Warning($"asset not found: text '{path}'"); return null; }
+        NoteRead(f);
         return File.ReadAllText(f);
     }
 
@@ -62,66 +84,138 @@ public static class Assets
     {
         var f = Resolve(path, BytesEndings);
         if (f == null) { if (warn) Log.Warning($"asset not found: bytes '{path}'"); return null; }
+        NoteRead(f);
         return File.ReadAllBytes(f);
     }
 
-    /// <summary>A texture from a picture file (PNG or JPEG) in the package, shared between callers.</summary>
-    public static Texture? LoadTexture(string path, bool warn = true)
-    {
-        lock (s_lock)
+    /// <summary>Raises <see cref="FileRead"/> for a file of the package about to be read.</summary>
+    internal static void NoteRead(string file) => FileRead?.Invoke(Path.GetRelativePath(s_root, file).Replace('\\', '/'));
+
+    /// <summary>
+    /// A texture from a picture file (PNG or JPEG) in the package, shared between callers. Its size is read now and
+    /// its pixels are decoded when it is first drawn, or ahead of that by <see cref="PrepareTexture"/>.
+    /// </summary>
+    public static Texture? LoadTexture(string path, bool warn = true) => LoadTexture(path, warn, Mark.Now);
+
+    private static Texture? LoadTexture(string path, bool warn, Mark mark)
+        => Cached("tex:" + path, mark, t => t is Texture tex && tex.IsAlive(), () =>
         {
-            if (s_cache.TryGetValue("tex:" + path, out var c) && c is Texture t0 && t0.IsAlive()) return t0;
-        }
-        var f = Resolve(path, TextureEndings);
-        if (f == null) { if (warn) Log.Warning($"asset not found: texture '{path}'"); return null; }
-        var t = Texture.FromFile(File.ReadAllBytes(f), path);
-        if (t == null) Log.Error($"texture '{path}' ({f}) is not a picture file this program reads");
-        lock (s_lock) s_cache["tex:" + path] = t;
+            var f = Resolve(path, TextureEndings);
+            if (f == null) { if (warn) Log.Warning($"asset not found: texture '{path}'"); return null; }
+            NoteRead(f);
+            var t = Texture.FromFileDeferred(File.ReadAllBytes(f), path);
+            if (t == null) Log.Error($"texture '{path}' ({f}) is not a picture file this program reads");
+            return t;
+        }) as Texture;
+
+    /// <summary>
+    /// Loads a texture and decodes it now (unless told not to): for a worker readying the pictures the next scene will
+    /// draw (it is kept for that scene).
+    /// </summary>
+    public static Texture? PrepareTexture(string path, bool decode = true)
+    {
+        var t = LoadTexture(path, false, Mark.Next);
+        if (decode) t?.Decode();
         return t;
     }
 
     /// <summary>An atlas "dir/name" from "dir/name.atlas.json" and its texture.</summary>
-    public static Atlas? LoadAtlas(string path, bool warn = true)
-    {
-        lock (s_lock)
+    public static Atlas? LoadAtlas(string path, bool warn = true) => LoadAtlas(path, warn, Mark.Now);
+
+    private static Atlas? LoadAtlas(string path, bool warn, Mark mark)
+        => Cached("atlas:" + path, mark, a => a is Atlas atlas && atlas.Texture.IsAlive(), () =>
         {
-            if (s_cache.TryGetValue("atlas:" + path, out var c)) return c as Atlas;
-        }
-        var f = Resolve(path + ".atlas.json");
-        Atlas? atlas = null;
-        if (f == null) { if (warn) Log.Warning($"asset not found: atlas '{path}'"); }
-        else
-        {
+            var f = Resolve(path + ".atlas.json");
+            if (f == null) { if (warn) Log.Warning($"asset not found: atlas '{path}'"); return null; }
             try
             {
+                NoteRead(f);
                 var dir = Path.GetDirectoryName(path.Replace('\\', '/')) ?? "";
-                atlas = Atlas.Parse(path, File.ReadAllText(f), tex => LoadTexture(dir.Length == 0 ? tex : dir + "/" + tex));
+                return Atlas.Parse(path, File.ReadAllText(f), tex => LoadTexture(dir.Length == 0 ? tex : dir + "/" + tex, true, mark));
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
             {
                 Log.Error($"atlas '{path}' ({f}) not read: {e.Message}");
+                return null;
             }
-        }
-        lock (s_lock) s_cache["atlas:" + path] = atlas;
-        return atlas;
+        }) as Atlas;
+
+    /// <summary>Loads an atlas and decodes its picture now (see <see cref="PrepareTexture"/>).</summary>
+    public static Atlas? PrepareAtlas(string path)
+    {
+        var a = LoadAtlas(path, false, Mark.Next);
+        a?.Texture.Decode();
+        return a;
     }
 
     public static AudioClip? LoadAudio(string path, bool warn = true)
+        => Cached("audio:" + path, Mark.Now, _ => true, () =>
+        {
+            var f = Resolve(path, AudioEndings);
+            if (f == null) { if (warn) Log.Warning($"asset not found: audio '{path}'"); return null; }
+            NoteRead(f);
+            var data = File.ReadAllBytes(f);
+            return new AudioClip(path, data, AudioClip.WavLength(data)) { FileType = Path.GetExtension(f) };
+        }) as AudioClip;
+
+    /// <summary>
+    /// The cached asset, or the one <paramref name="load"/> makes (once, however many threads ask at the same time).
+    /// A cached one that <paramref name="usable"/> refuses (a destroyed texture) is loaded again. What was not found
+    /// is remembered as none.
+    /// </summary>
+    private enum Mark { Now, Next }
+
+    private static object? Cached(string key, Mark mark, Func<object, bool> usable, Func<object?> load)
+    {
+        Lazy<object?> loading;
+        lock (s_lock)
+        {
+            int scene = mark == Mark.Next ? s_scene + 1 : s_scene;
+            if (s_cache.TryGetValue(key, out var e))
+            {
+                e.Mark = Math.Max(e.Mark, scene);
+                if (e.Loading != null && !e.Loading.IsValueCreated) { loading = e.Loading; goto wait; }
+                if (e.TryGet(out var v) && (v == null || usable(v)))
+                {
+                    // Asked for again: kept for this scene, whatever it was before.
+                    if (e.Loading == null && v != null) { e.Loading = Done(v); e.Weak = null; }
+                    return v;
+                }
+            }
+            loading = new Lazy<object?>(load, LazyThreadSafetyMode.ExecutionAndPublication);
+            s_cache[key] = new Entry { Loading = loading, Mark = scene };
+        }
+        wait:
+        try { return loading.Value; }
+        catch
+        {
+            // A load that failed unexpectedly is tried again by the next caller rather than failing for good.
+            lock (s_lock) if (s_cache.TryGetValue(key, out var e) && e.Loading == loading) s_cache.Remove(key);
+            throw;
+        }
+    }
+
+    private static Lazy<object?> Done(object value) => new(value);
+
+    /// <summary>A scene is about to be built: what is asked for from now on is asked for by it.</summary>
+    internal static void SceneBuilding() { lock (s_lock) s_scene++; }
+
+    /// <summary>
+    /// A scene has been built: what neither its build asked for nor was readied for it is only remembered while
+    /// something else still holds it.
+    /// </summary>
+    internal static void SceneBuilt()
     {
         lock (s_lock)
         {
-            if (s_cache.TryGetValue("audio:" + path, out var c)) return c as AudioClip;
+            foreach (var e in s_cache.Values)
+            {
+                if (e.Mark >= s_scene || e.Loading is not { IsValueCreated: true } done) continue;
+                var v = done.Value;
+                e.Loading = null;
+                e.Weak = v == null ? null : new WeakReference<object>(v);
+            }
         }
-        var f = Resolve(path, AudioEndings);
-        AudioClip? clip = null;
-        if (f == null) { if (warn) Log.Warning($"asset not found: audio '{path}'"); }
-        else
-        {
-            var data = File.ReadAllBytes(f);
-            clip = new AudioClip(path, data, AudioClip.WavLength(data)) { FileType = Path.GetExtension(f) };
-        }
-        lock (s_lock) s_cache["audio:" + path] = clip;
-        return clip;
     }
 
     /// <summary>Forgets cached assets (textures destroyed elsewhere are reloaded on next use).</summary>

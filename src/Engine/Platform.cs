@@ -17,6 +17,11 @@ public interface IHostServices
     void ShowNativeDialog(string title, string message, string[] buttons, Action<int>? answered);
     /// <summary>Width and height in pixels of one line of text at a font size.</summary>
     Vector2 MeasureText(string text, float fontSize);
+    /// <summary>
+    /// A text that will soon be measured or drawn: a host that makes glyphs as texts appear makes the glyphs of every
+    /// text noted so far at once, at the next measure or draw, instead of once per new text.
+    /// </summary>
+    void PrepareText(string text) { }
 }
 
 /// <summary>Text metrics good enough without a font: wide glyphs for Hangul and CJK, narrow for the rest.</summary>
@@ -114,6 +119,9 @@ public static class Platform
     public static void ShowToast(string text) => Host?.ShowToast(text);
     public static void ShowNativeDialog(string title, string message, string[]? buttons = null, Action<int>? answered = null)
         => Host?.ShowNativeDialog(title, message, buttons ?? new[] { "ok" }, answered);
+    /// <summary>Notes a text the screen will show soon (see <see cref="IHostServices.PrepareText"/>).</summary>
+    public static void PrepareText(string text) => Host?.PrepareText(text);
+
     public static Vector2 MeasureText(string text, float fontSize)
         => Host?.MeasureText(text, fontSize) ?? ApproximateTextMetrics.Measure(text, fontSize);
 }

@@ -174,36 +174,89 @@ public static class Prefs
         Log.Error(error);
     }
 
+    /// <summary>
+    /// Whether the writes at the end of a frame go to a worker (the window sets it: a write waits for the disk, which
+    /// on a busy machine takes tens of milliseconds). They stay in order; <see cref="Save"/> and <see cref="Close"/>
+    /// still write at once, after any write still under way.
+    /// </summary>
+    public static bool WriteInBackground { get; set; }
+
+    private static readonly object s_fileLock = new();
+    private static long s_snapshot, s_written;
+    private static Task s_writing = Task.CompletedTask;
+
     /// <summary>Writes the store when it changed, unless a failed save waits out its back-off (called at the end of every frame).</summary>
     internal static void FlushIfDirty()
     {
         if (!s_dirty) return;
         lock (s_lock) if (s_failing && Time.s_unscaledSinceStart < s_nextTry) return;
-        Save();
+        if (!WriteInBackground) { Save(); return; }
+        lock (s_lock)
+        {
+            if (s_path == null || !s_dirty) return;
+            var (path, bytes, n) = (s_path, Serialize(), ++s_snapshot);
+            s_dirty = false;
+            s_writing = s_writing.ContinueWith(_ => WriteFile(path, bytes, n), TaskScheduler.Default);
+        }
     }
 
     /// <summary>Writes the store now (it is also written at the end of every frame that changed it).</summary>
     public static void Save()
     {
+        string path;
+        byte[] bytes;
+        long n;
+        Task earlier;
         lock (s_lock)
         {
-            if (s_path == null || !s_dirty) return;
+            if (s_path == null || !s_dirty) { earlier = s_writing; path = ""; bytes = Array.Empty<byte>(); n = 0; }
+            else { (path, bytes, n) = (s_path, Serialize(), ++s_snapshot); s_dirty = false; earlier = s_writing; }
+        }
+        earlier.Wait();
+        if (n > 0) WriteFile(path, bytes, n);
+    }
+
+    private static byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        WriteEntries(ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Writes one snapshot whole (temporary file, flushed, renamed over the store), unless a newer one was written.
+    /// A failure leaves the store dirty for a later try, after the back-off.
+    /// </summary>
+    private static void WriteFile(string path, byte[] bytes, long snapshot)
+    {
+        lock (s_fileLock)
+        {
+            if (snapshot <= s_written) return;
             try
             {
-                var dir = Path.GetDirectoryName(s_path);
+                var dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                AtomicFile.Write(s_path, WriteEntries);
-                s_dirty = false;
-                if (s_failing) Log.Info($"preferences saved again to '{s_path}'");
-                ResetFailures();
+                AtomicFile.Write(path, fs => fs.Write(bytes));
+                s_written = snapshot;
+                lock (s_lock)
+                {
+                    if (s_failing && s_path == path) Log.Info($"preferences saved again to '{path}'");
+                    ResetFailures();
+                }
+                return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                s_retryDelay = s_retryDelay <= 0 ? FirstRetryDelay : Math.Min(s_retryDelay * 2, MaxRetryDelay);
-                s_nextTry = Time.s_unscaledSinceStart + s_retryDelay;
-                StartFailing($"preferences not saved to '{s_path}': {e.Message}; trying again now and then, logged again only once it works");
+                lock (s_lock)
+                {
+                    s_retryDelay = s_retryDelay <= 0 ? FirstRetryDelay : Math.Min(s_retryDelay * 2, MaxRetryDelay);
+                    s_nextTry = Time.s_unscaledSinceStart + s_retryDelay;
+                    StartFailing($"preferences not saved to '{path}': {e.Message}; trying again now and then, logged again only once it works");
+                }
             }
         }
+        // Not written: tried again at a later end of a frame (after the back-off) or save.
+        lock (s_lock) if (s_path == path) s_dirty = true;
     }
 
     private static void WriteEntries(Stream fs)

@@ -3,11 +3,20 @@ using System.Text.Json;
 
 namespace Tressvane.Engine;
 
-/// <summary>A picture: RGBA8 pixels (top row first), or encoded bytes a backend can decode itself.</summary>
+/// <summary>
+/// A picture: RGBA8 pixels (top row first). A picture of the package is kept as its file until it is first drawn (or
+/// decoded ahead of that on a worker, <see cref="Decode"/>), and it is not readable: once a backend holds its own copy
+/// its pixels are let go. Pictures made in code, loaded with <see cref="LoadImage"/> or downloaded stay readable.
+/// </summary>
 public sealed class Texture
 {
     private byte[]? _pixels;
+    private PixelBuffer? _decoded;
+    private byte[]? _file;
+    private bool _released;
+    private bool _failed;
     private bool _destroyed;
+    private readonly object _gate = new();
 
     public Texture(int width, int height, string name = "")
     {
@@ -25,11 +34,40 @@ public sealed class Texture
     public bool PointFilter { get; set; }
     /// <summary>The backend's handle for the uploaded copy.</summary>
     public object? BackendHandle { get; set; }
+    /// <summary>Whether the pixels stay on the processor once a backend holds its own copy (to be read back).</summary>
+    public bool IsReadable { get; set; } = true;
+    /// <summary>Whether the pixels are at hand without decoding (or already handed to the backend).</summary>
+    public bool IsDecoded { get { lock (_gate) return _file == null; } }
     public bool IsAlive() => !_destroyed;
     public static bool IsAlive(Texture? t) => t != null && !t._destroyed;
 
-    /// <summary>RGBA8, top row first.</summary>
-    public byte[] Pixels => _pixels ??= new byte[Width * Height * 4];
+    /// <summary>
+    /// Pictures a worker decoded ahead of their first draw, for a backend that uploads them in the frames before
+    /// (only queued while <see cref="QueueDecodedAhead"/> is set, so nothing holds them where no backend takes them).
+    /// </summary>
+    internal static readonly System.Collections.Concurrent.ConcurrentQueue<Texture> DecodedAhead = new();
+    internal static bool QueueDecodedAhead { get; set; }
+
+    /// <summary>RGBA8, top row first. A picture whose pixels went to the backend cannot be read back.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_pixels != null) return _pixels;
+                if (_released) throw new InvalidOperationException($"the pixels of texture '{Name}' were let go once uploaded; load it readable to read them back");
+                DecodeLocked();
+                if (_decoded != null)
+                {
+                    _pixels = _decoded.ToArray();
+                    _decoded.Dispose();
+                    _decoded = null;
+                }
+                return _pixels ??= new byte[Width * Height * 4];
+            }
+        }
+    }
 
     public static Texture FromPixels(int width, int height, byte[] rgba, string name = "")
     {
@@ -43,7 +81,11 @@ public sealed class Texture
         try
         {
             var px = ImageCodec.Decode(data, out int w, out int h);
-            Width = w; Height = h; _pixels = px; Version++;
+            lock (_gate)
+            {
+                FreeDecoded();
+                Width = w; Height = h; _pixels = px; _file = null; _released = false; _failed = false; Version++;
+            }
             return true;
         }
         catch (InvalidDataException e)
@@ -52,10 +94,112 @@ public sealed class Texture
             return false;
         }
     }
+
+    /// <summary>A readable texture decoded from a picture file now; none (with a warning) when it is not one.</summary>
     public static Texture? FromFile(byte[] data, string name)
     {
         var t = new Texture(name);
         return t.LoadImage(data) ? t : null;
+    }
+
+    /// <summary>The most pixels on a side of a picture from outside: more than the largest screen shows.</summary>
+    public const int MaxDownloadedSide = 4096;
+    /// <summary>The most pixels of a picture from outside: twice the design screen (720 x 1280) each way.</summary>
+    public const long MaxDownloadedPixels = 1440L * 2560;
+
+    /// <summary>
+    /// A readable texture of a picture from outside (a link the server sends): its size is read from the header
+    /// first, and a picture larger than any screen shows is refused undecoded, with a warning, as is a file that is
+    /// not a picture this program reads. None then.
+    /// </summary>
+    public static Texture? FromDownload(byte[] data, string name)
+    {
+        if (!ImageCodec.TryReadSize(data, out int w, out int h))
+        {
+            Log.Warning($"picture '{name}' not loaded: not a picture file this program reads");
+            return null;
+        }
+        if (w > MaxDownloadedSide || h > MaxDownloadedSide || (long)w * h > MaxDownloadedPixels)
+        {
+            Log.Warning($"picture '{name}' refused: {w} x {h} pixels is more than a screen shows (at most {MaxDownloadedPixels} pixels, {MaxDownloadedSide} on a side)");
+            return null;
+        }
+        return FromFile(data, name);
+    }
+
+    /// <summary>
+    /// A texture of a picture file whose size is read from its header now and whose pixels are decoded when first
+    /// needed; not readable. None when the header is not one of a picture this program reads.
+    /// </summary>
+    public static Texture? FromFileDeferred(byte[] data, string name)
+    {
+        if (!ImageCodec.TryReadSize(data, out int w, out int h)) return null;
+        return new Texture(name) { Width = w, Height = h, _file = data, IsReadable = false };
+    }
+
+    /// <summary>
+    /// Decodes a picture kept as its file now (any thread may call it, a worker ahead of the first draw); false when
+    /// its file cannot be decoded (then it draws as nothing, with one error).
+    /// </summary>
+    public bool Decode()
+    {
+        bool queue;
+        lock (_gate)
+        {
+            if (_file == null) return !_failed;
+            DecodeLocked();
+            queue = !_failed && QueueDecodedAhead;
+        }
+        if (queue) DecodedAhead.Enqueue(this);
+        return !_failed;
+    }
+
+    private void DecodeLocked()
+    {
+        var file = _file;
+        if (file == null) return;
+        _file = null;
+        try
+        {
+            var buffer = ImageCodec.DecodeToBuffer(file);
+            if (buffer.Width != Width || buffer.Height != Height)
+            {
+                Width = buffer.Width; Height = buffer.Height;
+            }
+            _decoded = buffer;
+        }
+        catch (InvalidDataException e)
+        {
+            _failed = true;
+            Log.Error($"texture '{Name}' could not be decoded: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// For a backend: reads the pixels (decoding the file first when needed) and, once the backend holds its own
+    /// copy (after the last piece, for an upload in pieces), lets them go unless the texture is readable. Empty when
+    /// there is nothing to draw.
+    /// </summary>
+    internal void Upload(UploadPixels upload, bool last = true)
+    {
+        lock (_gate)
+        {
+            DecodeLocked();
+            if (_failed || _released) { upload(ReadOnlySpan<byte>.Empty, Width, Height); return; }
+            upload(_pixels ?? (_decoded != null ? _decoded.Rgba : (_pixels = new byte[Width * Height * 4])), Width, Height);
+            if (IsReadable || !last) return;
+            _pixels = null;
+            FreeDecoded();
+            _released = true;
+        }
+    }
+
+    internal delegate void UploadPixels(ReadOnlySpan<byte> rgba, int width, int height);
+
+    private void FreeDecoded()
+    {
+        _decoded?.Dispose();
+        _decoded = null;
     }
 
     public byte[] EncodeToPng() => ImageCodec.EncodePng(Pixels, Width, Height);
@@ -75,7 +219,14 @@ public sealed class Texture
     /// <summary>Call after writing pixels directly.</summary>
     public void Apply() => Version++;
 
-    public void Destroy() { _destroyed = true; _pixels = null; }
+    public void Destroy()
+    {
+        lock (_gate)
+        {
+            _destroyed = true; _pixels = null; _file = null;
+            FreeDecoded();
+        }
+    }
 
     private static Texture? s_white;
     /// <summary>A shared 1x1 white texture for untextured quads.</summary>

@@ -10,6 +10,8 @@ public static class Scenes
     private static readonly List<string> s_registered = new();
     private static List<string>? s_buildList;
     private static string? s_pending;
+    private static readonly Dictionary<string, Action> s_preparations = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Task> s_preparing = new(StringComparer.Ordinal);
 
     public static string ActiveName { get; private set; } = "";
     public static string? PendingName => s_pending;
@@ -49,6 +51,36 @@ public static class Scenes
             }
         }
     }
+    /// <summary>
+    /// Registers the work that readies a scene before it is built and that needs no window: reading its templates
+    /// and atlases and decoding its pictures into the caches. It runs on a worker and must touch no scene object.
+    /// </summary>
+    public static void RegisterPreparation(string name, Action prepare)
+    {
+        lock (s_builders) s_preparations[name] = prepare;
+    }
+
+    /// <summary>
+    /// Starts readying a scene on a worker (the logo or the curtain plays meanwhile), unless that already runs or ran
+    /// since the scene was last built; a scene without a preparation needs none. The build waits for nothing: what
+    /// is not ready yet then is loaded by the build itself.
+    /// </summary>
+    public static Task Prepare(string name)
+    {
+        lock (s_builders)
+        {
+            if (!s_preparations.TryGetValue(name, out var prepare)) return Task.CompletedTask;
+            if (s_preparing.TryGetValue(name, out var running)) return running;
+            var task = Task.Run(() =>
+            {
+                try { prepare(); }
+                catch (Exception e) { Log.Exception(e, $"preparing scene '{name}'"); }
+            });
+            s_preparing[name] = task;
+            return task;
+        }
+    }
+
     public static bool Exists(string name)
     {
         lock (s_builders) if (s_builders.ContainsKey(name)) return true;
@@ -78,7 +110,9 @@ public static class Scenes
         try { Unloading?.Invoke(ActiveName); }
         catch (Exception e) { Log.Exception(e, "scene unloading"); }
         w.ClearScene();
+        Assets.SceneBuilding();
         ActiveName = name;
+        lock (s_builders) s_preparing.Remove(name);
         Action? build;
         lock (s_builders) s_builders.TryGetValue(name, out build);
         try
@@ -95,9 +129,10 @@ public static class Scenes
             }
         }
         catch (Exception e) { Log.Exception(e, $"scene '{name}'"); }
+        Assets.SceneBuilt();
         try { Loaded?.Invoke(name); }
         catch (Exception e) { Log.Exception(e, "scene loaded"); }
     }
 
-    internal static void Reset() { s_pending = null; ActiveName = ""; lock (s_builders) s_buildList = null; }
+    internal static void Reset() { s_pending = null; ActiveName = ""; lock (s_builders) { s_buildList = null; s_preparing.Clear(); } }
 }

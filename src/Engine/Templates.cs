@@ -245,6 +245,7 @@ public static class Templates
         if (file == null) Log.Warning($"asset not found: template '{path}'");
         else
         {
+            Assets.NoteRead(file);
             try { result = Parse(File.ReadAllText(file), path); }
             catch (TemplateException e) { Log.Error(e.Message); }
         }

@@ -5,18 +5,27 @@ namespace Tressvane.Engine;
 /// <summary>
 /// A GET of text, bytes or a picture. It completes on a worker thread; the game polls <see cref="IsDone"/>
 /// (or yields the request from a task). "file:" links read the app's data files. Dispose aborts it.
+/// An answer may bring at most <see cref="MaxBytes"/>: the transfer stops once past it (or at once when the answer
+/// says it is longer) and the request fails.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
     private static readonly HttpClient s_client = new() { Timeout = TimeSpan.FromSeconds(30) };
+    /// <summary>The most an answer may bring unless asked otherwise (the tables are the largest: a few hundred KB).</summary>
+    public const long DefaultMaxBytes = 16 << 20;
+    /// <summary>The most a picture may bring: a PNG of the largest picture a screen shows is a few MB.</summary>
+    public const long PictureMaxBytes = 8 << 20;
     private readonly CancellationTokenSource _cts = new();
     private volatile bool _done;
     private byte[]? _data;
     private Texture? _texture;
 
-    private WebRequest(string url) { Url = url; }
+    private readonly bool _decodePicture;
+
+    private WebRequest(string url, long maxBytes, bool decodePicture) { Url = url; MaxBytes = maxBytes; _decodePicture = decodePicture; }
 
     public string Url { get; }
+    public long MaxBytes { get; }
     public bool IsDone => _done;
     /// <summary>None when it worked; the reason otherwise (an error status still carries its body).</summary>
     public string? Error { get; private set; }
@@ -25,12 +34,31 @@ public sealed class WebRequest : IDisposable
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
     public bool IsDisposed { get; private set; }
 
-    /// <summary>The body decoded as a picture (made on first read, on the calling thread); none when it is not one.</summary>
-    public Texture? Texture => _texture ??= _data == null ? null : Texture.FromFile(_data, Url);
-
-    public static WebRequest Get(string url)
+    /// <summary>
+    /// The body as a picture: decoded on the worker for <see cref="GetTexture"/>, else on first read on the calling
+    /// thread; none when it is not one, or when its header claims more pixels than a screen shows (see
+    /// <see cref="Texture.FromDownload"/>).
+    /// </summary>
+    public Texture? Texture
     {
-        var r = new WebRequest(url);
+        get
+        {
+            if (_texture == null && _data != null && !_decodePicture) _texture = Texture.FromDownload(_data, Url);
+            return _texture;
+        }
+    }
+
+    public static WebRequest Get(string url, long maxBytes = DefaultMaxBytes)
+    {
+        var r = new WebRequest(url, maxBytes, decodePicture: false);
+        r.Begin();
+        return r;
+    }
+
+    /// <summary>A GET of a picture, of at most <see cref="PictureMaxBytes"/>, decoded on the worker once it has arrived.</summary>
+    public static WebRequest GetTexture(string url)
+    {
+        var r = new WebRequest(url, PictureMaxBytes, decodePicture: true);
         r.Begin();
         return r;
     }
@@ -49,8 +77,14 @@ public sealed class WebRequest : IDisposable
     {
         if (Uri.TryCreate(Url, UriKind.Absolute, out var u) && u.IsFile)
         {
-            try { _data = File.ReadAllBytes(u.LocalPath); StatusCode = 200; }
+            try
+            {
+                StatusCode = 200;
+                if (new FileInfo(u.LocalPath).Length > MaxBytes) TooLarge();
+                else _data = File.ReadAllBytes(u.LocalPath);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Error = e.Message; StatusCode = 404; }
+            if (_data != null && _decodePicture) _texture = Texture.FromDownload(_data, Url);
             Complete();
             return;
         }
@@ -64,14 +98,23 @@ public sealed class WebRequest : IDisposable
         var token = _cts.Token;
         _ = Task.Run(async () =>
         {
+            // The client's time limit covers only the head once the body is read as it comes: it covers the body too.
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+            limit.CancelAfter(s_client.Timeout);
             try
             {
-                using var resp = await s_client.GetAsync(u, token).ConfigureAwait(false);
+                using var resp = await s_client.GetAsync(u, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 StatusCode = (int)resp.StatusCode;
-                _data = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-                if (!resp.IsSuccessStatusCode) Error = $"HTTP {(int)resp.StatusCode}";
+                if (resp.Content.Headers.ContentLength > MaxBytes) TooLarge();
+                else
+                {
+                    _data = await ReadAtMost(resp.Content, limit.Token).ConfigureAwait(false);
+                    if (_data == null) TooLarge();
+                    else if (!resp.IsSuccessStatusCode) Error = $"HTTP {(int)resp.StatusCode}";
+                    if (_data != null && _decodePicture) _texture = Texture.FromDownload(_data, Url);
+                }
             }
-            catch (OperationCanceledException) { Error = token.IsCancellationRequested ? "aborted" : "timed out"; }
+            catch (OperationCanceledException) { Error = token.IsCancellationRequested ? "aborted" : "timed out"; _data = null; }
             catch (Exception e)
             {
                 // A connection lost while the body arrives must read as a failure, never as an empty success.
@@ -80,6 +123,28 @@ public sealed class WebRequest : IDisposable
             }
             finally { Complete(); }
         });
+    }
+
+    /// <summary>The body, or none once it is past <see cref="MaxBytes"/> (the rest is never read).</summary>
+    private async Task<byte[]?> ReadAtMost(HttpContent content, CancellationToken token)
+    {
+        await using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + n > MaxBytes) return null;
+            kept.Write(chunk, 0, n);
+        }
+        return kept.ToArray();
+    }
+
+    private void TooLarge()
+    {
+        _data = null;
+        Error = $"the answer is larger than {MaxBytes} bytes";
+        Log.Warning($"download refused: {Url}: {Error}");
     }
 
     private void Complete() { _done = true; _finished.Set(); }

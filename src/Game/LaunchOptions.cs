@@ -8,7 +8,7 @@ public sealed class LaunchOptions
 {
     public const string TestBuildSwitch = "Tressvane.TestBuild";
     public static readonly string Usage =
-        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--server HOST:PORT] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--sdk-settings PATH] [--msaa on|off] [--test] [--help]\n" +
+        "usage: Tressvane [--scene NAME | --stage WORLD:N] [--server HOST:PORT] [--screenshot PATH] [--frames N] [--data DIR] [--font PATH] [--size WxH] [--tap FRAME:X,Y]... [--back FRAME]... [--sdk-settings PATH] [--msaa on|off] [--frame-log PATH] [--test] [--help]\n" +
         "  --scene NAME       scene to start (default: the first line of assets/ClientSettings/StartScene.txt)\n" +
         "  --stage WORLD:N    start a stage directly (A:5, D:40, RANK:1), with the saved progress\n" +
         "  --server HOST:PORT the game server for this run (default: ServerUrl_LIVE, or ServerUrl_TEST with --test, and\n" +
@@ -22,6 +22,8 @@ public sealed class LaunchOptions
         "  --back FRAME       press the back key (Escape) on that frame (repeatable; as --tap)\n" +
         "  --sdk-settings PATH stand-in SDK settings (JSON) applied over the package's\n" +
         "  --msaa on|off      smooth edges (default: on with a graphics processor, off under software rendering)\n" +
+        "  --frame-log PATH   write each frame's milliseconds, scene and resident memory here at exit (frames stepped\n" +
+        "                     exactly and not held to the frame rate; for measuring)\n" +
         "  --test             test build (debug features on)\n" +
         "  --help             this text\n" +
         $"A bad command line exits with {ExitUsage}; a settings file with a value of the wrong kind, with {ExitSettings}.";
@@ -49,6 +51,7 @@ public sealed class LaunchOptions
     public string? SdkSettingsPath { get; private set; }
     /// <summary>Multisampling asked for, or none to let the window decide.</summary>
     public bool? Msaa { get; private set; }
+    public string? FrameLogPath { get; private set; }
     public bool TestBuild { get; private set; }
     public bool Help { get; private set; }
 
@@ -75,6 +78,7 @@ public sealed class LaunchOptions
                 case "--msaa":
                     o.Msaa = Value() switch { "on" => true, "off" => false, var other => throw new ArgumentException($"--msaa takes on or off, not '{other}'") };
                     break;
+                case "--frame-log": o.FrameLogPath = Value(); break;
                 case "--test": o.TestBuild = true; break;
                 case "--size": o.Size = ParseSize(Value()); break;
                 case "--tap": o.Taps.Add(ParseTap(Value())); break;

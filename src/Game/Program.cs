@@ -42,12 +42,19 @@ public static class Program
             DataFolder = o.DataFolder,
             FontPath = o.FontPath,
             ScreenshotPath = o.ScreenshotPath,
+            FrameLogPath = o.FrameLogPath,
             KeepSize = true,
             Msaa = o.Msaa,
-            // The template classes are indexed, and the boot screen's pictures decoded, while the window opens.
+            // The template classes are indexed, and the boot screen's pictures decoded, while the window opens; the
+            // scenes that follow are readied later, while the logo or the curtain plays.
             Prepare = () =>
             {
+                // The culture data (a tenth of the window's opening) and the local time zone, which the first frame's
+                // texts and its log line need, are loaded here rather than on the window's thread.
+                _ = System.Globalization.CultureInfo.CurrentCulture.CompareInfo.Compare("a", "b");
+                _ = TimeZoneInfo.Local;
                 RegisterClientAssemblies();
+                Tressvane.Client.Scenes.ScenePreparations.Register();
                 if (o.Stage == null && scene == Tressvane.Client.Scenes.SceneCi.SceneName) Tressvane.Client.Scenes.CiSceneLayout.Prepare();
             },
         };

@@ -108,7 +108,7 @@ public sealed class UiLabel : UiWidget
     private readonly List<float> _lineWidths = new();
     private Vector2 _printed;
 
-    public string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Relayout(); } } }
+    public string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Platform.PrepareText(value); Relayout(); } } }
     public int fontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize != value) { _fontSize = value; Relayout(); } } }
     /// <summary>0 for no limit.</summary>
     public int maxLineCount { get => _maxLines; set { value = Math.Max(0, value); if (_maxLines != value) { _maxLines = value; Relayout(); } } }

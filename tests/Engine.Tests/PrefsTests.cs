@@ -33,6 +33,29 @@ public class PrefsTests
         Assert.True(Prefs.HasKey(key));
     }
 
+    [Fact]
+    public void Writes_made_on_a_worker_at_the_ends_of_frames_leave_the_newest_values_on_disk_at_the_close()
+    {
+        using var host = new HeadlessHost();
+        Prefs.WriteInBackground = true;
+        try
+        {
+            // Each frame that changes a value hands a snapshot to the worker; the close waits for them and writes last.
+            for (int i = 0; i < 60; i++)
+            {
+                Prefs.SetInt("n", i);
+                Prefs.SetString("s" + (i % 4), "v" + i);
+                host.Step();
+            }
+            Prefs.SetInt("last", 1);
+            host.Restart();
+            Assert.Equal(59, Prefs.GetInt("n"));
+            Assert.Equal(new[] { "v56", "v57", "v58", "v59" }, Enumerable.Range(0, 4).Select(k => Prefs.GetString("s" + k)));
+            Assert.Equal(1, Prefs.GetInt("last"));
+        }
+        finally { Prefs.WriteInBackground = false; }
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

@@ -17,6 +17,7 @@ public sealed class PictureServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly ConcurrentDictionary<string, long> _endless = new();
 
     public PictureServer(int port = 0)
     {
@@ -59,6 +60,20 @@ public sealed class PictureServer : IDisposable
         return Add(path, ImageCodec.EncodePng(px, width, height));
     }
 
+    /// <summary>
+    /// Serves a picture that never ends at a path (no length; a PNG signature and then zeros until the client hangs up,
+    /// at most 1 GB) and answers its full URL.
+    /// </summary>
+    public string AddEndless(string path)
+    {
+        if (!path.StartsWith('/')) path = "/" + path;
+        _endless[path] = 0;
+        return BaseUrl + path;
+    }
+
+    /// <summary>The bytes an endless answer sent before its client hung up.</summary>
+    public long Sent(string path) => _endless.TryGetValue(path.StartsWith('/') ? path : "/" + path, out var n) ? n : 0;
+
     public int Hits(string path) => _hits.TryGetValue(path.StartsWith('/') ? path : "/" + path, out var n) ? n : 0;
 
     private async Task AcceptLoop()
@@ -92,6 +107,19 @@ public sealed class PictureServer : IDisposable
             string path = first.Length > 1 ? first[1].Split('?')[0] : "/";
             _hits.AddOrUpdate(path, 1, (_, v) => v + 1);
             if (DelayMs > 0) await Task.Delay(DelayMs, timeout.Token).ConfigureAwait(false);
+            if (first[0] == "GET" && _endless.ContainsKey(path))
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: image/png\r\nConnection: close\r\n\r\n"), _stop.Token).ConfigureAwait(false);
+                var chunk = new byte[64 * 1024];
+                new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(chunk, 0);
+                for (long sent = 0; sent < 1L << 30; sent += chunk.Length)
+                {
+                    await stream.WriteAsync(chunk, _stop.Token).ConfigureAwait(false);
+                    _endless[path] = sent + chunk.Length;
+                    if (sent == 0) Array.Clear(chunk, 0, 8);
+                }
+                return;
+            }
             bool found = first[0] == "GET" && _files.TryGetValue(path, out var body);
             body = found ? _files[path] : Encoding.ASCII.GetBytes("not found");
             string type = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png"

@@ -195,3 +195,46 @@ public class TextTests
         Assert.Equal(640 - 50, cmd.TextPosition.Y, 2);
     }
 }
+
+/// <summary>
+/// A window makes the glyphs of new texts as they appear, and each making covers every glyph noted so far: the texts
+/// a screen's labels are given are noted before any is measured, so a new screen makes its glyphs once, not once a
+/// label.
+/// </summary>
+public class TextNotingTests
+{
+    private sealed class NotingHost(IHostServices inner) : IHostServices
+    {
+        public readonly List<string> Calls = new();
+        public void OpenUrl(string url) => inner.OpenUrl(url);
+        public void Quit() => inner.Quit();
+        public void ShowToast(string text) => inner.ShowToast(text);
+        public void ShowNativeDialog(string title, string message, string[] buttons, Action<int>? answered) => inner.ShowNativeDialog(title, message, buttons, answered);
+        public System.Numerics.Vector2 MeasureText(string text, float fontSize) { Calls.Add("measure " + text); return inner.MeasureText(text, fontSize); }
+        public void PrepareText(string text) => Calls.Add("note " + text);
+    }
+
+    [Fact]
+    public void Every_label_of_a_new_screen_is_noted_before_the_first_is_measured()
+    {
+        using var s = new UiScene();
+        var host = new NotingHost(Platform.Host!);
+        Platform.Host = host;
+        try
+        {
+            var texts = Enumerable.Range(1, 12).Select(i => "새 글자 " + i).ToArray();
+            foreach (var t in texts)
+            {
+                var l = s.Object("l" + t).AddComponent<UiLabel>();
+                l.overflow = UiOverflow.ResizeFreely;
+                l.text = t;
+            }
+            s.Host.Step();
+            int first = host.Calls.FindIndex(c => c.StartsWith("measure ", StringComparison.Ordinal));
+            Assert.True(first >= 0, "no label was measured");
+            var before = host.Calls.Take(first).ToHashSet();
+            Assert.All(texts, t => Assert.Contains("note " + t, before));
+        }
+        finally { Platform.Host = s.Host; }
+    }
+}

@@ -7,8 +7,8 @@ namespace Tressvane.Client.Framework;
 /// <summary>The JSON settings every settings record is read with.</summary>
 public static class JsonHelper
 {
-    private static JsonSerializerOptions? s_options;
-    public static JsonSerializerOptions JsonSerializerSettings => s_options ??= new JsonSerializerOptions
+    // Made once for every thread: the program's settings check reads with it on a worker ahead of the start-up.
+    public static JsonSerializerOptions JsonSerializerSettings { get; } = new JsonSerializerOptions
     {
         IncludeFields = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,

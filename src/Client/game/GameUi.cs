@@ -9,8 +9,8 @@ namespace Tressvane.Client.Game;
 public static class GameUi
 {
     public const string KitAtlasPath = "KitAtlas/Common";
-    private static Atlas? s_kit;
-    public static Atlas? Kit => s_kit != null && s_kit.Texture.IsAlive() ? s_kit : s_kit = Assets.LoadAtlas(KitAtlasPath, warn: false);
+    // Through the asset cache each time: the atlas a scene's preparation decoded is the one drawn.
+    public static Atlas? Kit => Assets.LoadAtlas(KitAtlasPath, warn: false);
     public static Atlas? Gameplay => Assets.LoadAtlas(GameSprites.AtlasPath, warn: false);
 
     public static SceneObject Node(SceneObject? parent, string name, Vector2 pos, float z = 0)

@@ -22,10 +22,10 @@ public sealed class CiSceneLayout : Component
     public static void Prepare()
     {
         Parallel.Invoke(
-            () => Assets.LoadTexture(BackdropPath),
-            () => Assets.LoadTexture(VESK_STM.ResourceFolder + LogoFile),
-            () => Assets.LoadAtlas(MenuArt.CommonAtlas),
-            () => { Templates.FindType(nameof(CiSceneLayout)); ScenePopups.Load(PolicyPopup); });
+            () => Assets.PrepareTexture(BackdropPath),
+            () => Assets.PrepareTexture(VESK_STM.ResourceFolder + LogoFile),
+            () => Assets.PrepareAtlas(MenuArt.CommonAtlas),
+            () => { Templates.FindType(nameof(CiSceneLayout)); Templates.Load("scenes/" + SceneCi.SceneName); ScenePopups.Load(PolicyPopup); });
     }
 
     protected override void Awake()

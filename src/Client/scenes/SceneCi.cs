@@ -56,8 +56,18 @@ public sealed class SceneCi : Component, NetEventReceiver
         STD.I.m_isView_MainPolicy = VIEW_STATE.NONE;
     }
 
+    /// <summary>The frame from which the menu is readied: the first frames are the window's, not the workers'.</summary>
+    public const int PrepareMenuFrame = 3;
+    private bool _menuPrepared;
+
     protected override void Update()
     {
+        // The menu's templates and pictures are read on a worker while the logo plays.
+        if (!_menuPrepared && Time.FrameCount >= PrepareMenuFrame)
+        {
+            _menuPrepared = true;
+            Tressvane.Engine.Scenes.Prepare(NextScene);
+        }
         switch (m_UI_SATATE)
         {
             case UI_STATE.CREATED:

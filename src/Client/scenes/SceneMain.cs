@@ -544,5 +544,11 @@ public sealed partial class SceneMain : BaseNetWorkCall, NetEventReceiver
         if (label != null) label.text = text;
     }
 
-    protected override void OnDestroy() => VESK_STM.I.Resource_Clear();
+    protected override void OnDestroy()
+    {
+        VESK_STM.I.Resource_Clear();
+        // A menu left behind must not be held (with its pictures) by what outlives it.
+        if (Instance == this) Instance = null;
+        if (Net_ST.I.m_alert_receiver == this) Net_ST.I.Regist_AlertForm(null);
+    }
 }

@@ -8,6 +8,24 @@ namespace Tressvane.Client.Toolkit;
 
 public static partial class STM
 {
+    /// <summary>Writes a picture as PNG on a worker (encoding a banner takes tens of milliseconds); a failure is logged.</summary>
+    private static Task Store(string path, Texture picture)
+    {
+        var (pixels, width, height) = (picture.Pixels, picture.Width, picture.Height);
+        return Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.WriteAllBytes(path, ImageCodec.EncodePng(pixels, width, height));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("picture not cached: " + e.Message);
+            }
+        });
+    }
+
     /// <summary>The answer of the picture cache: the picture, or none after a failed download.</summary>
     public sealed class Texture2DResult
     {
@@ -24,8 +42,9 @@ public static partial class STM
 
     /// <summary>
     /// Gets a picture by URL through the disk cache "Banner/" under the persistent data folder: from disk when
-    /// stored, else downloaded and stored as PNG. The completion runs exactly once (inside the starting call on
-    /// a cache hit), with the picture whenever one was had, even when it could not be stored.
+    /// stored, else downloaded (decoded on the download's worker, within the size limits of a picture from outside)
+    /// and stored as PNG (encoded and written on a worker). The completion runs exactly once (inside the starting
+    /// call on a cache hit), with the picture whenever one was had, even when it could not be stored.
     /// </summary>
     public static IEnumerator Load_Texture(string _textureUrl, Action<Texture2DResult>? completeAction)
     {
@@ -39,14 +58,14 @@ public static partial class STM
         {
             try
             {
-                var tex = new Texture(1, 1, _textureUrl);
-                if (tex.LoadImage(File.ReadAllBytes(path)))
+                var tex = new FileInfo(path).Length <= WebRequest.PictureMaxBytes ? Texture.FromDownload(File.ReadAllBytes(path), _textureUrl) : null;
+                if (tex != null)
                 {
                     result.m_texture = tex;
                     completeAction?.Invoke(result);
                     yield break;
                 }
-                Log.Warning("cached picture is damaged, downloading again: " + path);
+                Log.Warning("cached picture is damaged or too large, downloading again: " + path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -54,7 +73,7 @@ public static partial class STM
             }
         }
 
-        using (var request = WebRequest.Get(_textureUrl))
+        using (var request = WebRequest.GetTexture(_textureUrl))
         {
             yield return request;
             if (request.Error != null || request.Texture == null)
@@ -68,15 +87,8 @@ public static partial class STM
 
         if (path != null)
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                AtomicFile.WriteAllBytes(path, result.m_texture.EncodeToPng());
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("picture not cached: " + e.Message);
-            }
+            var store = Store(path, result.m_texture);
+            while (!store.IsCompleted) yield return null;
         }
         completeAction?.Invoke(result);
     }

@@ -33,6 +33,8 @@ public sealed class ScriptPopupEyeCatch : Component
         Player?.SetAnimation(_isOut ? baseId : baseId + 1);
         m_frame_back?.SetActive(!_isOut);
         m_moveScene = _moveScene ?? "";
+        // The next scene is readied on a worker while the curtain closes.
+        if (_isOut && m_moveScene.Length > 0) Tressvane.Engine.Scenes.Prepare(m_moveScene);
         CoverWindow();
     }
 

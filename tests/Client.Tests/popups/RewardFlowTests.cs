@@ -1,3 +1,4 @@
+using Tressvane.Client.Framework;
 using Tressvane.Client.Net;
 using Tressvane.Client.Popups;
 using Tressvane.Client.Scenes;
@@ -261,6 +262,46 @@ public sealed class RewardFlowTests
             Assert.Equal(pictures, WaitBanner(h).m_dicProduct);
         }
         finally { ScriptPopupBannerBig.Today = () => DateTime.Now; }
+    }
+
+    [Fact]
+    public void Banner_pictures_past_the_size_or_byte_limit_are_refused_undecoded_and_the_banners_still_go_round()
+    {
+        using var h = new SceneHarness();
+        using var pics = new PictureServer();
+        h.Session!.Pictures = pics;
+        // A few KB of file that would decode to 576 MB, an answer that never ends, and a picture that is fine.
+        var bomb = pics.Add("/big/bomb.png", Tressvane.Tests.Shared.Pictures.SparsePng(12000, 12000));
+        var endless = pics.AddEndless("/big/endless.png");
+        var fine = pics.Add("/big/fine.png", ImageCodec.EncodePng(new byte[4 * 4 * 4], 4, 4));
+        h.Session.BigBanners.Add(("큰 그림", bomb, "https://tressvane.example/event/1"));
+        h.Session.BigBanners.Add(("끝없는 그림", endless, "https://tressvane.example/event/2"));
+        h.Session.BigBanners.Add(("작은 그림", fine, "https://tressvane.example/event/3"));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+
+        h.Boot();
+        h.AgreeTerms();
+        var banner = WaitBanner(h);
+        var placeholder = banner.m_texture_poster!.mainTexture;
+        Assert.True(h.StepUntil(() => h.Logged("refused: 12000 x 12000 pixels") && h.Logged("download refused: " + endless)
+            && banner.eventImage[fine].m_banner != null, 10000), "the pictures were not all answered");
+        // Decoding the refused picture alone would have made 576 MB of pixels.
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - allocated < 2 * 12000L * 12000, "the refused picture was decoded");
+        Assert.True(pics.Sent("/big/endless.png") < 64L << 20, "the endless answer was read on past the limit");
+        Assert.False(File.Exists(Path.Combine(PathHelper.persistentDataPath!, STM.BannerFolder, STM.CacheFileName(bomb))));
+
+        // Each refused picture's banner keeps its placeholder and its title, and the banners still go round and close.
+        Assert.Equal("큰 그림", banner.m_label_title!.text);
+        Assert.Same(placeholder, banner.m_texture_poster.mainTexture);
+        banner.Close();
+        h.Frame();
+        Assert.Equal("끝없는 그림", banner.m_label_title.text);
+        Assert.Same(placeholder, banner.m_texture_poster.mainTexture);
+        banner.Close();
+        Assert.True(h.StepUntil(() => banner.m_texture_poster.mainTexture == banner.eventImage[fine].m_banner));
+        Assert.Equal("작은 그림", banner.m_label_title.text);
+        banner.Close();
+        Assert.True(h.StepUntil(() => !banner.IsAlive() && SceneHarness.MenuReady), "the menu did not go on after the banners");
     }
 
     [Fact]

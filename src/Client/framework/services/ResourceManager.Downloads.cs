@@ -91,7 +91,8 @@ public sealed partial class ResourceManager
             yield break;
         }
         Log.Info("downloading... :: " + request.Url);
-        using var web = WebRequest.Get(request.Url);
+        // Decoded on the download's worker; a picture past the size limits is refused there undecoded.
+        using var web = WebRequest.GetTexture(request.Url);
         yield return web;
         // A transport failure leaves no texture; a server error with a body still goes to the decoder.
         if (web.Bytes.Length > 0 && (web.Error == null || web.StatusCode >= 400)) request.Texture2D = web.Texture;
