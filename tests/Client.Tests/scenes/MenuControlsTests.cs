@@ -275,7 +275,7 @@ public sealed class MenuControlsTests
             menu.Show_Gacha_Time();
             // The spend is not sent again on the new link: the hearts are read back and the dialog says so.
             var dialog = h.WaitForDialog(STM.ErrorTitle);
-            Assert.Contains(dialog.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text == STM.UnknownReadBackText);
+            Assert.Contains(dialog.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text.ReplaceLineEndings("\n") == STM.UnknownReadBackText);
             Assert.Equal(items, GameData._nextStageJumpOverCnt + GameData._slowCharacterCnt);
             Assert.Equal(1, h.Server.Count("ad"));
             Assert.True(h.Server.ConnectionCount >= 2);

@@ -243,9 +243,11 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
 
     private bool _listBuilt;
     private SceneObject? _emptyNote;
+    /// <summary>The note's source text last put in (the label holds it in the player's language).</summary>
+    private string? _emptyShown;
     private UiWidget? _starSprite;
 
-    public const string OfflineGamesText = "오프라인 상태라 추천 게임을 불러올 수 없습니다", NoGamesText = "추천 게임이 아직 없습니다", LoadingGamesText = "추천 게임을 불러오는 중...";
+    public const string OfflineGamesText = STM.OfflineNoteText, NoGamesText = "추천 게임이 아직 없습니다", LoadingGamesText = STM.PleaseWaitText;
 
     /// <summary>What the carousel says while it shows no game: offline, still loading, or nothing to recommend.</summary>
     public string EmptyCarouselText()
@@ -379,7 +381,12 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         }
         if (m_popup_type == POPUP_TYPE.EXIT && AdShown != _adShownInLayout) LayOut();
         _emptyNote ??= Part("CarouselBg/Label_Empty");
-        Text(_emptyNote, EmptyCarouselText());
+        var empty = EmptyCarouselText();
+        if (_emptyNote != null && empty != _emptyShown)
+        {
+            _emptyShown = empty;
+            Text(_emptyNote, STM.Trans(empty));
+        }
         var now = DateTime.Now;
         bool waiting = m_reloadTime > now;
         if (m_other_star != null) m_other_star.m_Color = m_other_star.m_Color.WithAlpha(waiting ? 0.2f : 1f);
