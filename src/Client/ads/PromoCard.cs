@@ -36,7 +36,7 @@ internal static class PromoCard
         label.width = viewWidth + 2 * Margin;
         label.depth = depth + 1;
         // The caption in the player's language, smaller where it would run past the card.
-        Toolkit.PopupTweens.SetTextFitting(captionObj, Toolkit.STM.Trans(caption), label.width, label.fontSize);
+        Toolkit.PopupTweens.SetTextFitting(captionObj, Toolkit.STM.Trans(caption), viewWidth + 2 * Margin, label.fontSize);
         var panelObj = new SceneObject("Scroll");
         panelObj.SetParent(o, false);
         var panel = panelObj.AddComponent<UiPanel>();

@@ -231,6 +231,10 @@ public sealed class MenuControlsTests
                 var b = Bounds(o);
                 Assert.True(a.R <= b.L || b.R <= a.L || a.T <= b.B || b.T <= a.B, $"{card} {a} covers {o.SceneObject.Name} {b}");
             }
+            // The caption fits its card: it stands inside it at the card's own caption size.
+            var caption = middle.FindDeep(card)!.Find("Caption")!.GetComponent<UiLabel>()!;
+            Assert.Equal(24, caption.fontSize);
+            Assert.InRange(caption.printedSize.X, 1, Card(card)!.GetComponent<UiWidget>()!.width);
         }
     }
 

@@ -140,6 +140,10 @@ public sealed partial class TranslatedScreensTests
             var exit = (ScriptPopupExit)Open(m, menu.Show_Back);
             Assert.True(m.H.StepUntil(() => exit.m_dicRow.Values.Any(r => r.ActiveInHierarchy)), "no game shown");
             AwaitDialog(m, () => TapWhenStill(m.H, exit.m_dicRow.Values.First(r => r.ActiveInHierarchy).GetComponent<UiWidget>()!));
+            // The countdown to the next reward now stands beside the reward's caption, and neither runs into the other.
+            var caption = exit.SceneObject.FindDeep("Reward")!.Find("Label_Caption")!.GetComponent<UiWidget>()!;
+            var countdown = exit.m_other_time!.GetComponent<UiWidget>()!;
+            Assert.True(caption.worldCorners[2].X <= countdown.worldCorners[0].X, "the caption runs into the countdown " + MailMenuHarness.Text(exit.m_other_time));
         });
         yield return ("lost reply", () =>
         {

@@ -391,7 +391,35 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         bool waiting = m_reloadTime > now;
         if (m_other_star != null) m_other_star.m_Color = m_other_star.m_Color.WithAlpha(waiting ? 0.2f : 1f);
         else if ((_starSprite ??= Part("Reward/Star")?.GetComponent<UiWidget>()) is { } star) star.alpha = waiting ? 0.2f : 1f;
-        Text(m_other_time, waiting ? Countdown(m_reloadTime - now) : N(m_addGem));
+        var figure = waiting ? Countdown(m_reloadTime - now) : N(m_addGem);
+        Text(m_other_time, figure);
+        if (figure.Length != _fittedFigureLength)
+        {
+            _fittedFigureLength = figure.Length;
+            FitRewardCaption();
+        }
+    }
+
+    private int _fittedFigureLength = -1;
+    private int _rewardCaptionSize;
+    private const float RewardGap = 6;
+
+    /// <summary>
+    /// The visit reward's caption stands between its star and the figure beside it (the reward, or the countdown to
+    /// the next one): where the player's language has longer words it is drawn smaller, never into the figure.
+    /// </summary>
+    private void FitRewardCaption()
+    {
+        var caption = Part("Reward/Label_Caption");
+        var star = Part("Reward/Star")?.GetComponent<UiWidget>();
+        var figure = m_other_time?.GetComponent<UiLabel>();
+        if (caption?.GetComponent<UiLabel>() is not { } label || star == null || figure == null) return;
+        if (_rewardCaptionSize == 0) _rewardCaptionSize = label.fontSize;
+        float left = star.Transform.LocalPosition.X + star.width / 2f;
+        float right = figure.Transform.LocalPosition.X - figure.printedSize.X / 2f - RewardGap;
+        PopupTweens.SetTextFitting(caption, STM.Trans(label.text), right - left, _rewardCaptionSize, 12);
+        var at = caption.Transform.LocalPosition;
+        caption.Transform.LocalPosition = new System.Numerics.Vector3((left + right) / 2f, at.Y, at.Z);
     }
 
     protected override void OnDestroy()
