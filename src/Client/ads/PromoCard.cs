@@ -11,8 +11,8 @@ internal static class PromoCard
     private static readonly Color CaptionInk = Color.FromHex(0x6A3F1FFF);
 
     /// <summary>
-    /// A card around a view of a size centred on the object, with the caption above the view; returns the
-    /// object of a clipped panel of the view's size for the content.
+    /// A card around a view of a size centred on the object, with the caption (a text of the lang table) above the
+    /// view; returns the object of a clipped panel of the view's size for the content.
     /// </summary>
     public static SceneObject Build(SceneObject o, int viewWidth, int viewHeight, string caption, int depth)
     {
@@ -35,7 +35,8 @@ internal static class PromoCard
         label.alignment = UiAlignment.Center;
         label.width = viewWidth + 2 * Margin;
         label.depth = depth + 1;
-        label.text = caption;
+        // The caption in the player's language, smaller where it would run past the card.
+        Toolkit.PopupTweens.SetTextFitting(captionObj, Toolkit.STM.Trans(caption), viewWidth + 2 * Margin, label.fontSize);
         var panelObj = new SceneObject("Scroll");
         panelObj.SetParent(o, false);
         var panel = panelObj.AddComponent<UiPanel>();

@@ -298,7 +298,7 @@ public sealed class WidgetMoreGameAd : Component, NetEventReceiver
         var w = o.AddComponent<WidgetMoreGameAd>();
         w.m_AD_TYPE = type;
         int rw = RowWidth(type), rh = type == AD_TYPE.LONG ? 200 : 116;
-        var panelObj = PromoCard.Build(o, rw, rh, "추천 게임", depth);
+        var panelObj = PromoCard.Build(o, rw, rh, "추천", depth);
         var table = new SceneObject("Table");
         table.SetParent(panelObj, false);
         table.Transform.LocalPosition = new Vector3(-(w.TablePadding + rw / 2), 0, 0);

@@ -239,7 +239,7 @@ public sealed partial class SceneMain
         Net_ST.SAVETEXT("TUTORIAL_VIEW", "true");
     }
 
-    public const string BannerTitle = "이벤트 배너", NoBannerText = "지금 보여 드릴 이벤트 배너가 없습니다.";
+    public const string BannerTitle = "배너", NoBannerText = "지금 보여 드릴 이벤트 배너가 없습니다.";
 
     /// <summary>
     /// Forgets the banners hidden for today and shows the event banners again at once; when there is none to show
@@ -274,14 +274,17 @@ public sealed partial class SceneMain
         STM.PopupOk(this, PopupParent, HeartsTitle, HeartsText(Net_ST.I), null, null);
     }
 
+    public const string HeartsFullText = "하트 {0}\n하트가 가득 찼습니다.", HeartsNextText = "하트 {0}\n다음 하트까지 {1}";
+
+    /// <summary>The hearts dialog's text in the player's language (the figures put into the translated sentence).</summary>
     public static string HeartsText(Net_ST net)
     {
-        if (net.INVEN_HEART_MAX <= 0)
-            return ScriptwidgetMoney.IsLinked(net) ? "하트 정보를 받는 중입니다." : "오프라인 상태라\n하트를 확인할 수 없습니다.";
+        if (net.INVEN_HEART_MAX <= 0) return STM.Trans(ScriptwidgetMoney.IsLinked(net) ? STM.PleaseWaitText : STM.OfflineNoteText);
         string count = net.INVEN_HEART.ToString(CultureInfo.InvariantCulture) + "/" + net.INVEN_HEART_MAX.ToString(CultureInfo.InvariantCulture);
-        if (net.INVEN_HEART >= net.INVEN_HEART_MAX) return "하트 " + count + "\n하트가 가득 찼습니다.";
+        if (net.INVEN_HEART >= net.INVEN_HEART_MAX) return string.Format(CultureInfo.InvariantCulture, STM.Trans(HeartsFullText), count);
         int sec = Math.Max(0, net.INVEN_HEART_SEC);
-        return "하트 " + count + "\n다음 하트까지 " + (sec / 60).ToString(CultureInfo.InvariantCulture) + ":" + (sec % 60).ToString("D2", CultureInfo.InvariantCulture);
+        string next = (sec / 60).ToString(CultureInfo.InvariantCulture) + ":" + (sec % 60).ToString("D2", CultureInfo.InvariantCulture);
+        return string.Format(CultureInfo.InvariantCulture, STM.Trans(HeartsNextText), count, next);
     }
 
     /// <summary>The nickname plate's pencil: shows the nickname the server holds and offers the change (it needs the server).</summary>

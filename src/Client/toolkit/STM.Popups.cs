@@ -172,6 +172,11 @@ public static partial class STM
         [MSG_TYPE.SERVER_MSG_SOCIAL_TOKENS_EXPIRE] = "Social 엑세스토큰 이 유효하지않음",
     };
 
+    /// <summary>What a screen says where what it shows needs the server and no link is up.</summary>
+    public const string OfflineNoteText = "오프라인 상태입니다\n서버에 연결되면 볼 수 있어요";
+    /// <summary>What a screen says while what it shows is still on its way.</summary>
+    public const string PleaseWaitText = "잠시만 기다려 주세요";
+
     /// <summary>A request that was never answered (its tries or its wait for a link ran out).</summary>
     public const string NoAnswerText = "서버의 응답이 없습니다.\n잠시 후 다시 시도해 주세요.";
     /// <summary>A request whose reply was lost on the way: what the server holds has been read back and is shown.</summary>

@@ -93,7 +93,7 @@ public sealed class ScriptwidgetMoney : Component
         else if (INVEN_GEM == int.MinValue)
         {
             INVEN_GEM = INVEN_GOLD = -1;
-            string text = state == WalletState.Offline ? OfflineText : WaitingText;
+            string text = state == WalletState.Offline ? STM.Trans(OfflineText) : WaitingText;
             foreach (var l in new[] { m_Label_Gem, m_Label_Gold, m_Label_Heart }) if (l != null) l.text = text;
         }
 

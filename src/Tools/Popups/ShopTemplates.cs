@@ -108,6 +108,13 @@ public static class ShopTemplates
     private static JsonObject LabelNode(string name, (float, float) pos, string text, int size, string color, int depth, int w = 0, string? pivot = null, bool wrap = false)
         => Node(name, pos, C(Label(text, size, color, depth, w, pivot, wrap), new JsonObject { ["type"] = "LocalizationLabelExtension" }));
 
+    /// <summary>
+    /// A label for what the server or the item table names (an item, a product and their descriptions): shown as it
+    /// comes in every language, so it carries no translation (a name that happens to equal a caption stays a name).
+    /// </summary>
+    private static JsonObject NameNode(string name, (float, float) pos, int size, string color, int depth, int w = 0, string? pivot = null, bool wrap = false)
+        => Node(name, pos, C(Label("", size, color, depth, w, pivot, wrap)));
+
     /// <summary>A coloured button with a caption that calls a method of the popup.</summary>
     private static JsonObject Btn(string name, (float, float) pos, string sprite, int w, int h, string caption, string script, string method, int depth = 4, int font = 34)
         => Node(name, pos, C(Sprite(sprite, w, h, depth), Button(Call(script, method)), Sound()),
@@ -181,14 +188,14 @@ public static class ShopTemplates
         => Node("RowItem", null, C(Sprite("panel_inner", 560, 120, 3), Button(), Sound()),
             Node("Sprite_아이콘", (-220, 0), C(Sprite("icon_storypen", 92, 92, 4, Item))),
             Node("Sprite_보유백판", (-186, -36), C(Sprite("button_orange", 58, 36, 5)), LabelNode("Label_개수", (0, 2), "0", 24, White, 6)),
-            Node("Sprite_정보백판", (-40, 0), null, LabelNode("Label_아이템이름", (-120, 0), "", 30, Brown, 5, 260, "Left")),
+            Node("Sprite_정보백판", (-40, 0), null, NameNode("Label_아이템이름", (-120, 0), 30, Brown, 5, 260, "Left")),
             PriceBox((180, 0), 4));
 
     private static JsonObject RowPackage()
         => Node("RowPackage", null, C(Sprite("panel_inner", 560, 150, 3), Button(), Sound()),
             Node("Texture", (-200, 0), C(new JsonObject { ["type"] = "UiTexture", ["width"] = 130, ["height"] = 130, ["depth"] = 4 })),
             Node("Sprite_정보백판", (10, 0), null,
-                LabelNode("Label_상품이름", (-120, 38), "", 32, Brown, 5, 300, "Left"),
+                NameNode("Label_상품이름", (-120, 38), 32, Brown, 5, 300, "Left"),
                 LabelNode("Label_마감날짜", (-120, -22), "", 22, "#A0522D", 5, 260, "Left")),
             Node("Sprite_할인률", (-240, 50), C(Sprite("button_red", 82, 40, 6)), LabelNode("Label_퍼센트", (0, 2), "", 24, White, 7)),
             PriceBox((190, -36), 4));
@@ -197,7 +204,7 @@ public static class ShopTemplates
         => Node("RowDetailItem", null, C(Sprite("panel_inner", 500, 100, 3)),
             Node("Sprite_아이콘", (-196, 0), C(Sprite("icon_storypen", 76, 76, 4, Item))),
             LabelNode("Label_개수", (-166, -30), "", 24, DarkBrown, 5),
-            Node("Sprite_정보백판", (-40, 0), null, LabelNode("Label_아이템이름", (-100, 0), "", 28, Brown, 5, 220, "Left")),
+            Node("Sprite_정보백판", (-40, 0), null, NameNode("Label_아이템이름", (-100, 0), 28, Brown, 5, 220, "Left")),
             PriceBox((150, 0), 4),
             Node("Button_낱개구입", (150, 0), null));
 
@@ -285,8 +292,8 @@ public static class ShopTemplates
             F("m_label_price", "@Frame/Price/Label:UiLabel"), F("m_item_panel", "@Frame/List"), F("m_item_table", "@Frame/List/Table"),
             F("m_row_item", "templates/shop/RowDetailItem"));
         return Popup("PopupShopDetail", script, 600, 900, "패키지 상품", 0,
-            LabelNode("Label_Name", (0, 330), "", 38, Brown, 3, 520),
-            LabelNode("Label_Desc", (0, 270), "", 26, DarkBrown, 3, 520, wrap: true),
+            NameNode("Label_Name", (0, 330), 38, Brown, 3, 520),
+            NameNode("Label_Desc", (0, 270), 26, DarkBrown, 3, 520, wrap: true),
             Node("Per", (-220, 330), C(Sprite("button_red", 90, 44, 4)), LabelNode("Label", (0, 2), "", 26, White, 5)),
             Scroll("List", (0, 30), 520, 420, 500, 110),
             LabelNode("Label_PriceDel", (-120, -250), "", 28, "#9E8B7A", 3),
@@ -308,7 +315,7 @@ public static class ShopTemplates
                 Node("sprite_공간_게이지", (-150, 0), C(new JsonObject { ["type"] = "UiSprite", ["atlas"] = Common, ["sprite"] = "slider_fill", ["width"] = 0, ["height"] = 30, ["depth"] = 4, ["pivot"] = "Left" })),
                 LabelNode("label_공간_수치", (0, 2), "-", 24, White, 5)),
             Scroll("List", (0, -60), 580, 780, 144, 144, 4),
-            Inactive(LabelNode("Label_Offline", (0, 40), "오프라인 상태입니다\n연결되면 가방을 보여 드릴게요", 30, DarkBrown, 4)));
+            Inactive(LabelNode("Label_Offline", (0, 40), "오프라인 상태입니다\n서버에 연결되면 볼 수 있어요", 30, DarkBrown, 4)));
     }
 
     private static JsonObject InvenDetail()
@@ -325,8 +332,8 @@ public static class ShopTemplates
         return Popup("PopupInvenDetail", script, 560, 760, "아이템 정보", 0,
             Node("Icon", (0, 220), C(Sprite("icon_storypen", 140, 140, 3, Item))),
             Node("Count", (70, 160), C(Sprite("button_orange", 70, 40, 4)), LabelNode("Label", (0, 2), "", 26, White, 5)),
-            LabelNode("Label_Name", (0, 110), "", 36, Brown, 3, 480),
-            LabelNode("Label_Desc", (0, 60), "", 26, DarkBrown, 3, 480, wrap: true),
+            NameNode("Label_Name", (0, 110), 36, Brown, 3, 480),
+            NameNode("Label_Desc", (0, 60), 26, DarkBrown, 3, 480, wrap: true),
             Node("Prices", (0, -30), null, SellPrice("Gem", -160, "icon_gem"), SellPrice("Gold", 0, "icon_gold"), SellPrice("Heart", 160, "icon_heart")),
             Node("Controls", (0, -130), C(new JsonObject { ["type"] = "UiWidget", ["width"] = 480, ["height"] = 110 }),
                 Node("Slider", (0, 20), C(Sprite("slider_track", 300, 30, 3), new JsonObject
@@ -411,7 +418,7 @@ public static class ShopTemplates
         var typedLabel = Label("", 34, DarkBrown, 4, 460, "Left");
         typedLabel["overflow"] = "ClampContent";
         var typed = Node("Label", (-230, 0), C(typedLabel));
-        return Popup("PopupCoupon", script, 600, 520, "쿠폰 입력", 0,
+        return Popup("PopupCoupon", script, 600, 520, "쿠폰", 0,
             LabelNode("Label_Info", (0, 120), "쿠폰 번호를 입력해 주세요", 30, DarkBrown, 3),
             Node("Input", (0, 30), C(Sprite("input_box", 500, 96, 3), new JsonObject { ["type"] = "UiInput", ["label"] = "@Frame/Input/Label", ["characterLimit"] = 20 }, new JsonObject { ["type"] = "UiCollider" }),
                 typed),

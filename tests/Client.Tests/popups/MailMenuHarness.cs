@@ -15,19 +15,23 @@ public sealed class MailMenuHarness : IDisposable
     public TestGameServer Server => H.Server!;
     public SceneMain Menu => SceneHarness.MainMenu!;
 
-    public MailMenuHarness(Action<DesktopSession>? seed = null, string language = "ko", string? dataFolder = null)
+    /// <param name="withServer">false: the menu runs offline (nothing listens on its port).</param>
+    public MailMenuHarness(Action<DesktopSession>? seed = null, string language = "ko", string? dataFolder = null, bool withServer = true)
     {
-        H = new SceneHarness(language: language, dataFolder: dataFolder);
+        H = new SceneHarness(withServer: withServer, language: language, dataFolder: dataFolder);
         seed?.Invoke(Session);
     }
 
     public void BootToMenu() => H.BootToMenu();
 
     /// <summary>Steps until a popup of that kind is open and takes touches.</summary>
-    public T WaitReady<T>(Func<T, bool>? also = null) where T : Component
+    public T WaitReady<T>(Func<T, bool>? also = null) where T : Component => WaitReady(H, also);
+
+    /// <summary>Steps a harness until a popup of that kind is open and takes touches.</summary>
+    public static T WaitReady<T>(SceneHarness h, Func<T, bool>? also = null) where T : Component
     {
         T? found = null;
-        Assert.True(H.StepUntil(() => (found = Find<T>()) != null && IsReady(found) && (also == null || also(found))), typeof(T).Name + " not ready: " + (found == null ? "none open" : found.GetType().GetField("m_UI_SATATE")?.GetValue(found)) + "; log: " + string.Join(" / ", H.Logs.TakeLast(8).Select(l => l.Message)));
+        Assert.True(h.StepUntil(() => (found = Find<T>()) != null && IsReady(found) && (also == null || also(found))), typeof(T).Name + " not ready: " + (found == null ? "none open" : found.GetType().GetField("m_UI_SATATE")?.GetValue(found)) + "; log: " + string.Join(" / ", h.Logs.TakeLast(8).Select(l => l.Message)));
         return found!;
     }
 

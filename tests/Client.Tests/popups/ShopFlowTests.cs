@@ -227,7 +227,8 @@ public sealed class ShopFlowTests
         }
         text = note.GetComponent<UiLabel>()!.text;
         Assert.StartsWith("오프라인", text);
-        var lines = text.Split('\n');
+        // The note comes translated from the lang table, whose line breaks are "\r\n".
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
         Assert.All(lines, line => Assert.Single(Drawn.Of(line)));
 
         h.StartServer();

@@ -117,7 +117,7 @@ public sealed class ValueFlowTests
         // The link ends with the answer lost: nothing goes out again, and the screen shows what the server holds.
         server.CloseAll();
         var notice = h.WaitForDialog(STM.ErrorTitle);
-        Assert.Contains(notice.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text == STM.UnknownReadBackText);
+        Assert.Contains(notice.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text.ReplaceLineEndings("\n") == STM.UnknownReadBackText);
         Assert.Equal(1, server.Carried(command, first));
         Assert.Equal(1, Sent());
         AssertClientHoldsWhatTheServerHolds(h);

@@ -231,6 +231,10 @@ public sealed class MenuControlsTests
                 var b = Bounds(o);
                 Assert.True(a.R <= b.L || b.R <= a.L || a.T <= b.B || b.T <= a.B, $"{card} {a} covers {o.SceneObject.Name} {b}");
             }
+            // The caption fits its card: it stands inside it at the card's own caption size.
+            var caption = middle.FindDeep(card)!.Find("Caption")!.GetComponent<UiLabel>()!;
+            Assert.Equal(24, caption.fontSize);
+            Assert.InRange(caption.printedSize.X, 1, Card(card)!.GetComponent<UiWidget>()!.width);
         }
     }
 
@@ -275,7 +279,7 @@ public sealed class MenuControlsTests
             menu.Show_Gacha_Time();
             // The spend is not sent again on the new link: the hearts are read back and the dialog says so.
             var dialog = h.WaitForDialog(STM.ErrorTitle);
-            Assert.Contains(dialog.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text == STM.UnknownReadBackText);
+            Assert.Contains(dialog.SceneObject.GetComponentsInChildren<UiLabel>(), l => l.text.ReplaceLineEndings("\n") == STM.UnknownReadBackText);
             Assert.Equal(items, GameData._nextStageJumpOverCnt + GameData._slowCharacterCnt);
             Assert.Equal(1, h.Server.Count("ad"));
             Assert.True(h.Server.ConnectionCount >= 2);

@@ -124,6 +124,39 @@ public sealed class LabelAndButtonTests
         Assert.Equal("not in the table", label.text);
     }
 
+    /// <summary>A screen that puts a text into a label in its frame step, and notes what the label holds as the frame is drawn.</summary>
+    private sealed class Writer : Component
+    {
+        public UiLabel? Target;
+        public string? Next, Drawn;
+        protected override void Update()
+        {
+            if (Next != null) Target!.text = Next;
+            Next = null;
+        }
+        protected override void OnWillRenderObject() => Drawn = Target!.text;
+    }
+
+    [Fact]
+    public void ALabelWhoseTextAScreenSetsDuringAFrameIsDrawnTranslatedInThatFrame()
+    {
+        using var s = new ServicesHarness();
+        STM.Dic_DataTable["lang"] = new[] { new[] { "시작", "Start" }, new[] { "종료", "Quit" } };
+        STM.Lang_X = 1;
+        var o = new SceneObject("label");
+        var label = o.AddComponent<UiLabel>();
+        label.text = "시작";
+        o.AddComponent<LocalizationLabelExtension>();
+        // Made after the label's translation, so its step runs after the translation's place in the frame.
+        var writer = new SceneObject("screen").AddComponent<Writer>();
+        writer.Target = label;
+        s.Host.Step(1);
+        Assert.Equal("Start", writer.Drawn);
+        writer.Next = "종료";
+        s.Host.Step(1);
+        Assert.Equal("Quit", writer.Drawn);
+    }
+
     [Fact]
     public void AHeldButtonRepeatsWhileEnabledAndASlideOnOrOffNeitherPressesNorReleases()
     {

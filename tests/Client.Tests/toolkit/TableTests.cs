@@ -86,4 +86,15 @@ public sealed class TableTests
             for (int x = 0; x <= (int)TABLE_LANG_X.JA; x++)
                 Assert.False(x >= row.Length || row[x].Length == 0, $"lang row {y} column {x} is empty");
     }
+
+    [Fact]
+    public void Packaged_lang_table_has_its_designed_rows_and_columns_and_each_source_once()
+    {
+        var rows = U8Csv.Parse(File.ReadAllText(Path.Combine(Assets.DefaultRoot(), "table/lang.u8csv"))).Where(r => r.Length > 1 || r[0].Length > 0).ToArray();
+        Assert.Equal((int)TABLE_LANG_INFO.Y_MAX_LENGTH, rows.Length);
+        Assert.All(rows, r => Assert.Equal((int)TABLE_LANG_INFO.X_MAX_LENGTH, r.Length));
+        // A source text held twice would leave its second row unread: the first match is the translation.
+        var twice = rows.GroupBy(r => r[(int)TABLE_LANG_X.KO]).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(twice.Count == 0, "held twice: " + string.Join(", ", twice));
+    }
 }

@@ -16,7 +16,10 @@ public static class LoadingExtension
     }
 }
 
-/// <summary>Translates its label whenever other code puts a new text into it (checked every frame).</summary>
+/// <summary>
+/// Translates its label whenever other code puts a new text into it (checked every frame). The check runs after the
+/// frame's steps and tasks, so a text that a screen puts in during the frame is drawn translated in that same frame.
+/// </summary>
 public sealed class LocalizationLabelExtension : Component
 {
     public string? m_beforText;
@@ -31,7 +34,7 @@ public sealed class LocalizationLabelExtension : Component
         Translate();
     }
 
-    protected override void Update() => Translate();
+    protected override void LateUpdate() => Translate();
 
     private void Translate()
     {

@@ -243,9 +243,11 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
 
     private bool _listBuilt;
     private SceneObject? _emptyNote;
+    /// <summary>The note's source text last put in (the label holds it in the player's language).</summary>
+    private string? _emptyShown;
     private UiWidget? _starSprite;
 
-    public const string OfflineGamesText = "오프라인 상태라 추천 게임을 불러올 수 없습니다", NoGamesText = "추천 게임이 아직 없습니다", LoadingGamesText = "추천 게임을 불러오는 중...";
+    public const string OfflineGamesText = STM.OfflineNoteText, NoGamesText = "추천 게임이 아직 없습니다", LoadingGamesText = STM.PleaseWaitText;
 
     /// <summary>What the carousel says while it shows no game: offline, still loading, or nothing to recommend.</summary>
     public string EmptyCarouselText()
@@ -379,12 +381,45 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
         }
         if (m_popup_type == POPUP_TYPE.EXIT && AdShown != _adShownInLayout) LayOut();
         _emptyNote ??= Part("CarouselBg/Label_Empty");
-        Text(_emptyNote, EmptyCarouselText());
+        var empty = EmptyCarouselText();
+        if (_emptyNote != null && empty != _emptyShown)
+        {
+            _emptyShown = empty;
+            Text(_emptyNote, STM.Trans(empty));
+        }
         var now = DateTime.Now;
         bool waiting = m_reloadTime > now;
         if (m_other_star != null) m_other_star.m_Color = m_other_star.m_Color.WithAlpha(waiting ? 0.2f : 1f);
         else if ((_starSprite ??= Part("Reward/Star")?.GetComponent<UiWidget>()) is { } star) star.alpha = waiting ? 0.2f : 1f;
-        Text(m_other_time, waiting ? Countdown(m_reloadTime - now) : N(m_addGem));
+        var figure = waiting ? Countdown(m_reloadTime - now) : N(m_addGem);
+        Text(m_other_time, figure);
+        if (figure.Length != _fittedFigureLength)
+        {
+            _fittedFigureLength = figure.Length;
+            FitRewardCaption();
+        }
+    }
+
+    private int _fittedFigureLength = -1;
+    private int _rewardCaptionSize;
+    private const float RewardGap = 6;
+
+    /// <summary>
+    /// The visit reward's caption stands between its star and the figure beside it (the reward, or the countdown to
+    /// the next one): where the player's language has longer words it is drawn smaller, never into the figure.
+    /// </summary>
+    private void FitRewardCaption()
+    {
+        var caption = Part("Reward/Label_Caption");
+        var star = Part("Reward/Star")?.GetComponent<UiWidget>();
+        var figure = m_other_time?.GetComponent<UiLabel>();
+        if (caption?.GetComponent<UiLabel>() is not { } label || star == null || figure == null) return;
+        if (_rewardCaptionSize == 0) _rewardCaptionSize = label.fontSize;
+        float left = star.Transform.LocalPosition.X + star.width / 2f;
+        float right = figure.Transform.LocalPosition.X - figure.printedSize.X / 2f - RewardGap;
+        PopupTweens.SetTextFitting(caption, STM.Trans(label.text), right - left, _rewardCaptionSize, 12);
+        var at = caption.Transform.LocalPosition;
+        caption.Transform.LocalPosition = new System.Numerics.Vector3((left + right) / 2f, at.Y, at.Z);
     }
 
     protected override void OnDestroy()

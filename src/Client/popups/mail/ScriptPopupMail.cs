@@ -204,6 +204,8 @@ public sealed class ScriptPopupMail : ScriptPopupWindow, NetEventReceiver
         var a = first?.GetComponent<UiLabel>();
         var b = second?.GetComponent<UiLabel>();
         if (a == null || b == null) return;
+        // The note is measured in the player's language, as it will be drawn.
+        b.text = STM.Trans(b.text);
         b.fontSize = a.fontSize;
         float width = a.printedSize.X + b.printedSize.X;
         if (width > maxWidth)

@@ -119,7 +119,7 @@ public sealed class ScriptPopupInvenDetail : ScriptPopupWindow<ScriptPopupInvenD
         m_control_slider.value += direction / (float)(m_item_max - 1);
     }
 
-    public const string UseTitle = "아이템 사용", UseText = "가방에서는 아이템을 사용할 수 없습니다.";
+    public const string UseTitle = "아이템 사용 불가", UseText = "가방에서는 아이템을 사용할 수 없습니다.";
 
     /// <summary>Items are not used from the bag: the button says so instead of doing nothing.</summary>
     public void Click_Use() => STM.PopupOk(this, Transform, UseTitle, UseText, null, null);
