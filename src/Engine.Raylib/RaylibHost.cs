@@ -143,6 +143,7 @@ public sealed class RaylibHost : IHostServices
             _world.Clear();
             KeepLastSize();
             Prefs.Close();
+            AtomicFile.WaitForBackground(TimeSpan.FromSeconds(5));
             Prefs.WriteInBackground = false;
             Audio.Backend = null;
             if (Platform.Host == this) Platform.Host = null;

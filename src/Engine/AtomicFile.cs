@@ -38,6 +38,31 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] data) => Write(path, s => s.Write(data));
 
+    private static readonly HashSet<Task> s_background = new();
+
+    /// <summary>
+    /// Runs a write on a worker and keeps it on record until it ends, so that whoever closes the data folder
+    /// (quitting, a test's host) can wait for it instead of deleting or leaving a folder that is still being written.
+    /// </summary>
+    public static Task InBackground(Action write)
+    {
+        var task = new Task(write);
+        lock (s_background) s_background.Add(task);
+        task.ContinueWith(t => { lock (s_background) s_background.Remove(t); }, TaskContinuationOptions.ExecuteSynchronously);
+        task.Start(TaskScheduler.Default);
+        return task;
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for the background writes started so far; answers whether all ended.</summary>
+    public static bool WaitForBackground(TimeSpan limit)
+    {
+        Task[] pending;
+        lock (s_background) pending = s_background.ToArray();
+        if (pending.Length == 0) return true;
+        try { return Task.WaitAll(pending, limit); }
+        catch (AggregateException) { return true; } // a failed write has ended too; its worker reported it
+    }
+
     /// <summary>
     /// Keeps a damaged file under a new name ("name.damaged-" and the local time, numbered when taken) so that
     /// nothing written later can destroy what may still be rescued; answers the new name.

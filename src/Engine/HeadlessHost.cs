@@ -184,6 +184,8 @@ public sealed class HeadlessHost : IHostServices, IDisposable
         if (Platform.Host == this) Platform.Host = null;
         // A temporary folder that stays behind is a fault of the test (a file still open, a worker still writing): it is
         // reported, not left in the temp folder unseen.
+        // A picture being stored on a worker would write into the folder while it is deleted.
+        if (!AtomicFile.WaitForBackground(TimeSpan.FromSeconds(10))) Log.Warning("a background write outlived the host");
         if (_ownsDataFolder && Directory.Exists(DataFolder))
         {
             try { Directory.Delete(DataFolder, recursive: true); }

@@ -12,7 +12,7 @@ public static partial class STM
     private static Task Store(string path, Texture picture)
     {
         var (pixels, width, height) = (picture.Pixels, picture.Width, picture.Height);
-        return Task.Run(() =>
+        return AtomicFile.InBackground(() =>
         {
             try
             {
