@@ -202,7 +202,6 @@ internal sealed unsafe class Fonts : IDisposable
             _glyphs.Rasterise(_faces, wanted, _missing, FaceFor);
             _glyphs.PlaceNew(_atlas);
         }
-        if (!_atlas.Sync()) Log.Warning("the glyph atlas could not be made; text will not show");
         if (!_loaded)
         {
             _loaded = true;
@@ -353,7 +352,17 @@ internal sealed unsafe class Fonts : IDisposable
     public int Padding => Path == null ? Raylib_cs.Raylib.GetFontDefault().GlyphPadding : GlyphPadding;
 
     /// <summary>The atlas all glyphs are in.</summary>
-    public Texture2D Texture { get { Update(); return Path == null ? Raylib_cs.Raylib.GetFontDefault().Texture : _atlas?.Texture ?? default; } }
+    public Texture2D Texture
+    {
+        get
+        {
+            Update();
+            if (Path == null) return Raylib_cs.Raylib.GetFontDefault().Texture;
+            // Measuring needs only the glyphs' metrics; the atlas goes up once, before the first text is drawn.
+            if (_atlas != null && !_atlas.Sync()) Log.Warning("the glyph atlas could not be made; text will not show");
+            return _atlas?.Texture ?? default;
+        }
+    }
 
     /// <summary>A character's glyph and its place in the atlas; false when no font has it.</summary>
     public bool TryGlyph(int codepoint, out GlyphInfo glyph, out Rectangle place)

@@ -13,7 +13,8 @@ namespace Tressvane.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
-    private const int StartWidth = 1024, StartHeight = 256, MaxSide = 8192;
+    // Room for about 200 glyphs at the base size: the first screens' texts, so that the atlas is not made again soon.
+    private const int StartWidth = 1024, StartHeight = 1024, MaxSide = 8192;
     private int _width, _height;
     // One coverage byte a pixel per level, level 0 first; the picture's colour is white throughout.
     private byte[][] _levels = Array.Empty<byte[]>();
@@ -23,6 +24,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private (int X0, int Y0, int X1, int Y1) _dirty = Empty;
     private Texture2D _texture;
     private byte[] _scratch = Array.Empty<byte>();
+    // The whole picture as it goes up, made ahead by a worker; dropped at the first change after it.
+    private byte[]? _whole;
 
     private static readonly (int, int, int, int) Empty = (int.MaxValue, int.MaxValue, 0, 0);
 
@@ -101,6 +104,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (old != null)
             for (int row = 0; row < oldHeight; row++) Array.Copy(old, row * oldWidth, _levels[0], row * width, oldWidth);
         _remade = true;
+        _whole = null;
         _dirty = (0, 0, width, height);
     }
 
@@ -108,7 +112,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private int LevelHeight(int l) => Math.Max(1, _height >> l);
 
     private void Mark(int x0, int y0, int x1, int y1)
-        => _dirty = (Math.Min(_dirty.X0, x0), Math.Min(_dirty.Y0, y0), Math.Max(_dirty.X1, x1), Math.Max(_dirty.Y1, y1));
+        => (_whole, _dirty) = (null, (Math.Min(_dirty.X0, x0), Math.Min(_dirty.Y0, y0), Math.Max(_dirty.X1, x1), Math.Max(_dirty.Y1, y1)));
 
     /// <summary>
     /// Works out the smaller levels over what changed since the last call and hands each level's changed rectangle
@@ -141,7 +145,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>Brings the processor side's levels up to date without a texture (for a worker, before the window's sync).</summary>
-    public void Finish() => FinishLevels(null);
+    public void Finish()
+    {
+        FinishLevels(null);
+        _whole = WholePicture();
+    }
 
     /// <summary>
     /// Puts what changed on the graphics processor: the changed rectangles of each level, or the whole texture when
@@ -172,7 +180,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return true;
     }
 
-    private Texture2D UploadWhole()
+    private byte[] WholePicture()
     {
         long total = 0;
         for (int l = 0; l < _levels.Length; l++) total += 2L * _levels[l].Length;
@@ -180,6 +188,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         long at = 0;
         foreach (var level in _levels)
             for (int i = 0; i < level.Length; i++, at += 2) { all[at] = 255; all[at + 1] = level[i]; }
+        return all;
+    }
+
+    private Texture2D UploadWhole()
+    {
+        var all = _whole ?? WholePicture();
+        _whole = null;
         uint id;
         fixed (byte* p = all) id = Rlgl.LoadTexture(p, _width, _height, PixelFormat.UncompressedGrayAlpha, _levels.Length);
         return new Texture2D { Id = id, Width = _width, Height = _height, Mipmaps = _levels.Length, Format = PixelFormat.UncompressedGrayAlpha };
