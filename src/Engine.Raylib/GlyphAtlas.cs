@@ -225,41 +225,36 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private static class TexSubImage
     {
         private const int Texture2D = 0x0DE1, UnpackAlignment = 0x0CF5;
-        private static readonly delegate* unmanaged<int, uint, void> s_bind;
-        private static readonly delegate* unmanaged<int, int, void> s_pixelStore;
-        private static readonly delegate* unmanaged<int, int, int, int, int, int, uint, uint, void*, void> s_subImage;
+        // The library keeps each GL function it loaded in a variable it exports; what the variable holds is read at
+        // each call, as a window opened again loads the functions again (a new driver may stand at new addresses).
+        private static readonly void** s_bind, s_pixelStore, s_subImage;
         private static readonly uint s_format, s_type;
 
-        public static bool Ready => s_subImage != null && s_bind != null && s_pixelStore != null && s_format != 0;
+        public static bool Ready => s_subImage != null && *s_subImage != null && *s_bind != null && *s_pixelStore != null && s_format != 0;
 
         static TexSubImage()
         {
             try
             {
                 var lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-                s_bind = (delegate* unmanaged<int, uint, void>)Entry(lib, "glad_glBindTexture");
-                s_pixelStore = (delegate* unmanaged<int, int, void>)Entry(lib, "glad_glPixelStorei");
-                s_subImage = (delegate* unmanaged<int, int, int, int, int, int, uint, uint, void*, void>)Entry(lib, "glad_glTexSubImage2D");
+                void** bind = Slot(lib, "glad_glBindTexture"), store = Slot(lib, "glad_glPixelStorei"), sub = Slot(lib, "glad_glTexSubImage2D");
+                if (bind == null || store == null || sub == null) return;
                 uint internalFormat, format, type;
                 Rlgl.GetGlTextureFormats(PixelFormat.UncompressedGrayAlpha, &internalFormat, &format, &type);
-                (s_format, s_type) = (format, type);
+                s_bind = bind; s_pixelStore = store; s_subImage = sub;
+                s_format = format; s_type = type;
             }
-            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
-            {
-                s_subImage = null;
-            }
+            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException) { }
         }
 
-        // The library keeps each loaded GL function in a pointer variable; what it exports is that variable.
-        private static void* Entry(IntPtr lib, string name)
-            => NativeLibrary.TryGetExport(lib, name, out var slot) && slot != IntPtr.Zero ? *(void**)slot : null;
+        private static void** Slot(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var slot) ? (void**)slot : null;
 
-        public static void Bind(uint id) => s_bind(Texture2D, id);
+        public static void Bind(uint id) => ((delegate* unmanaged<int, uint, void>)*s_bind)(Texture2D, id);
 
         public static void Upload(int level, int x, int y, int w, int h, void* pixels)
         {
-            s_pixelStore(UnpackAlignment, 1);
-            s_subImage(Texture2D, level, x, y, w, h, s_format, s_type, pixels);
+            ((delegate* unmanaged<int, int, void>)*s_pixelStore)(UnpackAlignment, 1);
+            ((delegate* unmanaged<int, int, int, int, int, int, uint, uint, void*, void>)*s_subImage)(Texture2D, level, x, y, w, h, s_format, s_type, pixels);
         }
     }
 }
