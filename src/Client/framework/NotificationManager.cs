@@ -123,8 +123,23 @@ public static class NotificationManager
         s_unsaved = false;
         var map = ReservedLocalNotiMap;
         string text = map.Count == 0 ? "" : string.Join("^", map.Select(e => e.Key + "~" + e.Value));
-        G.ResourceManager?.SaveTextInFile(ReservedLocalNotiMapKey, text, false);
+        if (G.ResourceManager is not { } files) return;
+        if (!Prefs.WriteInBackground) { files.SaveTextInFile(ReservedLocalNotiMapKey, text, false); return; }
+        // In the window a write waits for the disk (milliseconds, tens on a busy machine) on a worker, each after
+        // the one before, so the file ends with the last map; the map itself is read from the file only at start.
+        lock (s_writeLock)
+        {
+            var before = s_writing;
+            s_writing = AtomicFile.InBackground(() =>
+            {
+                before.Wait();
+                files.SaveTextInFile(ReservedLocalNotiMapKey, text, false);
+            });
+        }
     }
+
+    private static readonly object s_writeLock = new();
+    private static Task s_writing = Task.CompletedTask;
 
     public static void RequestPermissions() { }
 }
