@@ -34,8 +34,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public GlyphAtlas() => Resize(StartWidth, StartHeight);
 
     public Texture2D Texture => _texture;
-    public int Width => _width;
-    public int Height => _height;
 
     /// <summary>
     /// Copies a glyph's picture (one coverage byte a pixel) into free room with a border of <paramref name="padding"/>
