@@ -10,9 +10,10 @@ namespace Tressvane.Engine.Raylib;
 /// from the first font of a chain that has it: a font with Hangul glyphs, then one found for Japanese (the kanji
 /// the first lacks), then, only when a text needs a letter neither has, the font fontconfig names for that letter
 /// (Arabic, Devanagari, Thai, Vietnamese tone marks, simplified Chinese...), added to the chain at that moment.
-/// Only the characters that have appeared are rasterised, each once; a text with new ones rasterises those and packs
-/// the atlas again. Texts are shaped for display first (<see cref="TextShaping"/>), and a combining mark is drawn
-/// where its font puts it, over the letter before it, without advancing.
+/// Only the characters that have appeared are rasterised, each once; a text with new ones rasterises those and adds
+/// them to the atlas where it has room (<see cref="GlyphAtlas"/>). Texts are shaped for display first
+/// (<see cref="TextShaping"/>), and a combining mark is drawn where its font puts it, over the letter before it,
+/// without advancing.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -22,14 +23,13 @@ internal sealed unsafe class Fonts : IDisposable
     private const int GlyphPadding = 4;
     private const float LineGap = 2;
     private readonly List<FontFace> _faces = new();
-    private readonly Glyphs _glyphs = new();
+    private Glyphs _glyphs = new();
     private readonly HashSet<int> _wanted = new();
     private readonly HashSet<int> _missing = new();
     private readonly HashSet<int> _asked = new();
     private int[] _runes = new int[256];
     private int[] _shaped = new int[256];
-    private Texture2D _texture;
-    private Rectangle* _recs;
+    private GlyphAtlas? _atlas;
     private bool _loaded;
     private Raster? _prepared;
 
@@ -62,7 +62,7 @@ internal sealed unsafe class Fonts : IDisposable
 
         public string? MainPath { get; }
         internal List<FontFace> Faces { get; }
-        /// <summary>The glyphs of the initial codepoints, packed; taken by the first load.</summary>
+        /// <summary>The glyphs of the initial codepoints, in their atlas; taken by the first load.</summary>
         internal Raster? Prepared { get; private set; }
 
         public static Files None => new(null, new List<FontFace>());
@@ -79,7 +79,7 @@ internal sealed unsafe class Fonts : IDisposable
                 var glyphs = new Glyphs();
                 var missing = new HashSet<int>();
                 glyphs.Rasterise(faces, InitialCodepoints(), missing, null);
-                files.Prepared = Raster.Pack(glyphs, missing);
+                files.Prepared = Raster.Make(glyphs, missing);
             }
             return files;
         }
@@ -184,24 +184,24 @@ internal sealed unsafe class Fonts : IDisposable
             _wanted.Clear();
             return;
         }
-        var raster = _prepared;
-        _prepared = null;
-        if (raster != null)
+        if (_prepared is { } raster)
         {
-            // The worker's glyphs are the start of the set, whatever else has been noted since.
-            _glyphs.Take(raster.Glyphs);
+            // The worker's glyphs and atlas are the start of the set (nothing is rasterised before they are taken),
+            // whatever else has been noted since.
+            _prepared = null;
+            _glyphs = raster.Glyphs;
+            _atlas = raster.Atlas;
             _missing.UnionWith(raster.Missing);
             _wanted.RemoveWhere(c => _glyphs.Has(c) || _missing.Contains(c));
         }
+        _atlas ??= new GlyphAtlas();
         if (_wanted.Count > 0)
         {
             var wanted = _wanted.ToArray();
             _wanted.Clear();
             _glyphs.Rasterise(_faces, wanted, _missing, FaceFor);
-            raster?.Dispose();
-            raster = Raster.Pack(_glyphs, _missing);
+            _glyphs.PlaceNew(_atlas);
         }
-        if (raster != null) Upload(raster);
         if (!_loaded)
         {
             _loaded = true;
@@ -221,35 +221,37 @@ internal sealed unsafe class Fonts : IDisposable
         return face;
     }
 
-    private void Upload(Raster raster)
-    {
-        if (_texture.Id != 0)
-        {
-            Rlgl.DrawRenderBatchActive(); // queued glyphs still point at the old texture
-            Raylib_cs.Raylib.UnloadTexture(_texture);
-        }
-        if (_recs != null) Raylib_cs.Raylib.MemFree(_recs);
-        _texture = raster.Upload(out _recs);
-        // Glyphs are rasterised large and drawn small in small windows (a 22-pixel label at 800 x 600 is about ten
-        // pixels high): mipmaps (made with the atlas) keep such text sharp instead of aliased.
-        if (_texture.Id != 0) Raylib_cs.Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
-        else Log.Warning("the glyph atlas could not be made; text will not show");
-    }
-
     /// <summary>
-    /// The glyphs rasterised so far, by codepoint, with their pictures (kept for the next packing); every font's
-    /// glyphs stand on the first font's baseline.
+    /// The glyphs rasterised so far, by codepoint, with their places in the atlas (a picture is let go once it is
+    /// in the atlas); every font's glyphs stand on the first font's baseline.
     /// </summary>
     internal sealed class Glyphs
     {
         private GlyphInfo[] _info = new GlyphInfo[256];
+        private Rectangle[] _place = new Rectangle[256];
         private readonly Dictionary<int, int> _slot = new();
+        private int _placed;
 
         public int Count { get; private set; }
         public IEnumerable<int> Codepoints => _slot.Keys;
         public bool Has(int codepoint) => _slot.ContainsKey(codepoint);
         public bool TryGet(int codepoint, out int slot) => _slot.TryGetValue(codepoint, out slot);
         public ref GlyphInfo this[int slot] => ref _info[slot];
+        public Rectangle Place(int slot) => _place[slot];
+        public int Placed => _placed;
+
+        /// <summary>Copies the pictures of the glyphs added since the last call into the atlas and lets them go.</summary>
+        public void PlaceNew(GlyphAtlas atlas)
+        {
+            for (; _placed < Count; _placed++)
+            {
+                ref var g = ref _info[_placed];
+                if (!atlas.Place(g.Image, GlyphPadding, out _place[_placed]))
+                    Log.Warning($"the glyph atlas is full; U+{g.Value:X4} is not drawn");
+                Raylib_cs.Raylib.UnloadImage(g.Image);
+                g.Image.Data = null;
+            }
+        }
 
         /// <summary>
         /// Rasterises the codepoints from the first font of the chain that has each; the ones none has go to
@@ -304,41 +306,16 @@ internal sealed unsafe class Fonts : IDisposable
 
         private void Add(int codepoint, GlyphInfo g)
         {
-            if (Count == _info.Length) Array.Resize(ref _info, Count * 2);
+            if (Count == _info.Length) { Array.Resize(ref _info, Count * 2); Array.Resize(ref _place, Count * 2); }
             g.Value = codepoint;
             _info[Count] = g;
             _slot[codepoint] = Count++;
         }
 
-        /// <summary>Moves another set's glyphs (and their pictures) into this one.</summary>
-        public void Take(Glyphs other)
-        {
-            for (int i = 0; i < other.Count; i++)
-            {
-                if (Has(other._info[i].Value)) { Raylib_cs.Raylib.UnloadImage(other._info[i].Image); continue; }
-                Add(other._info[i].Value, other._info[i]);
-            }
-            other.Count = 0;
-            other._slot.Clear();
-        }
-
-        /// <summary>The atlas picture of every glyph (with its smaller levels) and each glyph's place in it.</summary>
-        public Image Pack(out Rectangle* recs)
-        {
-            Rectangle* r = null;
-            Image atlas;
-            fixed (GlyphInfo* g = _info) atlas = Raylib_cs.Raylib.GenImageFontAtlas(g, &r, Count, BaseSize, GlyphPadding, 0);
-            recs = r;
-            // The smaller levels are made here, on the processor: asking the GL to make them costs a tenth of a
-            // second under software rendering, on the first frame.
-            if (atlas.Data != null) Raylib_cs.Raylib.ImageMipmaps(&atlas);
-            return atlas;
-        }
-
         public void Free()
         {
-            for (int i = 0; i < Count; i++) Raylib_cs.Raylib.UnloadImage(_info[i].Image);
-            Count = 0;
+            for (int i = _placed; i < Count; i++) Raylib_cs.Raylib.UnloadImage(_info[i].Image);
+            Count = _placed = 0;
             _slot.Clear();
         }
 
@@ -346,43 +323,23 @@ internal sealed unsafe class Fonts : IDisposable
     }
 
     /// <summary>
-    /// A set of glyphs with its packed atlas picture, all on the processor, so it may be made on any thread; the
-    /// window's thread uploads the picture.
+    /// A set of glyphs placed in an atlas that is not on the graphics processor yet, so it may be made on any thread;
+    /// the window's thread takes it and puts the atlas up.
     /// </summary>
-    internal sealed class Raster : IDisposable
+    internal sealed class Raster
     {
-        private Image _atlas;
-        private Rectangle* _recs;
-
-        private Raster(Glyphs glyphs, HashSet<int> missing, Image atlas, Rectangle* recs)
-        {
-            Glyphs = glyphs; Missing = missing; _atlas = atlas; _recs = recs;
-        }
+        private Raster(Glyphs glyphs, HashSet<int> missing, GlyphAtlas atlas) { Glyphs = glyphs; Missing = missing; Atlas = atlas; }
 
         public Glyphs Glyphs { get; }
         public HashSet<int> Missing { get; }
+        public GlyphAtlas Atlas { get; }
 
-        public static Raster Pack(Glyphs glyphs, HashSet<int> missing)
+        public static Raster Make(Glyphs glyphs, HashSet<int> missing)
         {
-            var atlas = glyphs.Pack(out var recs);
-            return new Raster(glyphs, missing, atlas, recs);
-        }
-
-        /// <summary>The atlas as a texture and the glyphs' places in it (now the caller's); the raster is spent.</summary>
-        public Texture2D Upload(out Rectangle* recs)
-        {
-            var texture = _atlas.Data != null ? Raylib_cs.Raylib.LoadTextureFromImage(_atlas) : default;
-            recs = _recs;
-            _recs = null;
-            Dispose();
-            return texture;
-        }
-
-        public void Dispose()
-        {
-            if (_atlas.Data != null) Raylib_cs.Raylib.UnloadImage(_atlas);
-            if (_recs != null) Raylib_cs.Raylib.MemFree(_recs);
-            _atlas = default; _recs = null;
+            var atlas = new GlyphAtlas();
+            glyphs.PlaceNew(atlas);
+            atlas.Finish();
+            return new Raster(glyphs, missing, atlas);
         }
     }
 
@@ -395,7 +352,17 @@ internal sealed unsafe class Fonts : IDisposable
     public int Padding => Path == null ? Raylib_cs.Raylib.GetFontDefault().GlyphPadding : GlyphPadding;
 
     /// <summary>The atlas all glyphs are in.</summary>
-    public Texture2D Texture { get { Update(); return Path == null ? Raylib_cs.Raylib.GetFontDefault().Texture : _texture; } }
+    public Texture2D Texture
+    {
+        get
+        {
+            Update();
+            if (Path == null) return Raylib_cs.Raylib.GetFontDefault().Texture;
+            // Measuring needs only the glyphs' metrics; the atlas goes up once, before the first text is drawn.
+            if (_atlas != null && !_atlas.Sync()) Log.Warning("the glyph atlas could not be made; text will not show");
+            return _atlas?.Texture ?? default;
+        }
+    }
 
     /// <summary>A character's glyph and its place in the atlas; false when no font has it.</summary>
     public bool TryGlyph(int codepoint, out GlyphInfo glyph, out Rectangle place)
@@ -407,9 +374,9 @@ internal sealed unsafe class Fonts : IDisposable
             glyph = font.Glyphs[i]; place = font.Recs[i];
             return true;
         }
-        if (_glyphs.TryGet(codepoint, out int slot) && _recs != null)
+        if (_glyphs.TryGet(codepoint, out int slot) && _atlas != null && slot < _glyphs.Placed)
         {
-            glyph = _glyphs[slot]; place = _recs[slot];
+            glyph = _glyphs[slot]; place = _glyphs.Place(slot);
             return true;
         }
         glyph = default; place = default;
@@ -470,12 +437,10 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
-        _prepared?.Dispose();
         _prepared?.Glyphs.Free();
         _prepared = null;
-        if (_texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_texture);
-        if (_recs != null) Raylib_cs.Raylib.MemFree(_recs);
-        _texture = default; _recs = null;
+        _atlas?.Dispose();
+        _atlas = null;
         _glyphs.Free();
         foreach (var f in _faces) f.Dispose();
         _faces.Clear();

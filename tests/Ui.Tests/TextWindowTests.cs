@@ -95,6 +95,33 @@ public class TextWindowTests
         }
     }
 
+    /// <summary>
+    /// Glyphs first met after the atlas is on the graphics processor, with 800 more between them (the atlas grows
+    /// several times), draw at a large and at a small size as they do from an atlas that had them from the start, and
+    /// a glyph placed before the growth still draws as it did: the rectangles added, and their smaller levels, go up.
+    /// </summary>
+    [WindowFact]
+    public void Glyphs_added_later_and_past_the_atlas_growth_draw_as_from_a_fresh_atlas()
+    {
+        string[] samples = { "가", "힣", "뷁", "漢", "ñ" };
+        int[] sizes = { 80, 24 };
+        var many = string.Join("\n", Enumerable.Range(0, 25).Select(row => string.Concat(Enumerable.Range(0, 32).Select(i => char.ConvertFromUtf32(0xB000 + (row * 32 + i) * 7)))));
+        var labels = new List<(string, Cell)>();
+        foreach (var size in sizes)
+            for (int i = 0; i < samples.Length; i++) labels.Add((samples[i], new Cell(20 + i * 140, size == 80 ? 20 : 180, 140, size == 80 ? 150 : 50)));
+        var fresh = Draw("GlyphsFresh.png", labels, sizes.SelectMany(z => samples.Select(_ => z)).ToArray());
+        // The first sample from the first frame, the 800 at the third, the other samples at the fourth.
+        labels.Add((many, new Cell(20, 260, 680, 1000)));
+        var late = Draw("GlyphsLate.png", labels, sizes.SelectMany(z => samples.Select(_ => z)).Append(20).ToArray(),
+            from: sizes.SelectMany(_ => samples.Select((_, i) => i == 0 ? 1 : 4)).Append(3).ToArray());
+        for (int i = 0; i < samples.Length * sizes.Length; i++)
+        {
+            var (a, b) = (fresh.Ink(i), late.Ink(i));
+            Assert.True(Lit(a) > 20, $"nothing drawn for '{labels[i].Item1}' at {sizes[i / samples.Length]} px");
+            Assert.True(Differ(a, b) <= Lit(a) / 20, $"'{labels[i].Item1}' at {sizes[i / samples.Length]} px is drawn unlike from a fresh atlas ({Differ(a, b)} of {Lit(a)} pixels)");
+        }
+    }
+
     private static bool IsMark(int c) => System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.NonSpacingMark;
 
     /// <summary>Row 0 of the game's lang table: each language's own name.</summary>
@@ -107,6 +134,15 @@ public class TextWindowTests
         var names = reader.ReadLine()!.Split(',');
         Assert.Equal(16, names.Length);
         return names;
+    }
+
+    private sealed class TextAtFrame : Component
+    {
+        private UiLabel? _label;
+        private string _text = "";
+        private int _frame;
+        public void Set(UiLabel label, string text, int frame) { _label = label; _text = text; _frame = frame; }
+        protected override void Update() { if (Time.FrameCount == _frame && _label != null) _label.text = _text; }
     }
 
     private readonly record struct Cell(int X, int Y, int W, int H);
@@ -146,6 +182,10 @@ public class TextWindowTests
 
     /// <summary>White labels on the window's black, each with its top-left corner at its cell's (the window is the design size).</summary>
     private static Shot Draw(string file, List<(string Text, Cell Cell)> labels, int fontSize)
+        => Draw(file, labels, labels.Select(_ => fontSize).ToArray());
+
+    /// <summary>The same, each label at its own size, and (when given) given its text only at its frame.</summary>
+    private static Shot Draw(string file, List<(string Text, Cell Cell)> labels, int[] sizes, int[]? from = null)
     {
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", file);
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -164,8 +204,9 @@ public class TextWindowTests
                 {
                     var l = new SceneObject("L" + i).AddComponent<UiLabel>();
                     l.SceneObject.SetParent(root.SceneObject, false);
-                    l.fontSize = fontSize; l.overflow = UiOverflow.ResizeFreely; l.color = Color.White; l.pivot = UiPivot.TopLeft;
-                    l.text = labels[i].Text;
+                    l.fontSize = sizes[i]; l.overflow = UiOverflow.ResizeFreely; l.color = Color.White; l.pivot = UiPivot.TopLeft;
+                    if (from == null || from[i] <= 1) l.text = labels[i].Text;
+                    else l.SceneObject.AddComponent<TextAtFrame>().Set(l, labels[i].Text, from[i]);
                     l.Transform.LocalPosition = new Vector3(labels[i].Cell.X - 360, 640 - labels[i].Cell.Y, 0);
                 }
             });

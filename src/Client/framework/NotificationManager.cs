@@ -37,12 +37,33 @@ public static class NotificationManager
 {
     public const string ReservedLocalNotiMapKey = "NotiData";
     private static Dictionary<string, string>? s_map;
+    private static int s_deferring;
+    private static bool s_unsaved;
 
     public static ILocalNotificationService Service { get; set; } = new DesktopNotificationService();
 
     public static Dictionary<string, string> ReservedLocalNotiMap => s_map ??= LoadMap();
 
-    internal static void ResetForTests() { s_map = null; Service = new DesktopNotificationService(); }
+    internal static void ResetForTests() { s_map = null; s_deferring = 0; s_unsaved = false; Service = new DesktopNotificationService(); }
+
+    /// <summary>
+    /// Holds the id map's writes until the returned scope ends, then writes it once if it changed: rescheduling a set
+    /// of notifications would otherwise write the file once per notification, in one frame.
+    /// </summary>
+    public static SaveScope DeferSaves()
+    {
+        s_deferring++;
+        return new SaveScope();
+    }
+
+    public readonly struct SaveScope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (s_deferring == 0 || --s_deferring > 0 || !s_unsaved) return;
+            SaveReservedPushIdMap();
+        }
+    }
 
     private static Dictionary<string, string> LoadMap()
     {
@@ -98,10 +119,27 @@ public static class NotificationManager
 
     public static void SaveReservedPushIdMap()
     {
+        if (s_deferring > 0) { s_unsaved = true; return; }
+        s_unsaved = false;
         var map = ReservedLocalNotiMap;
         string text = map.Count == 0 ? "" : string.Join("^", map.Select(e => e.Key + "~" + e.Value));
-        G.ResourceManager?.SaveTextInFile(ReservedLocalNotiMapKey, text, false);
+        if (G.ResourceManager is not { } files) return;
+        if (!Prefs.WriteInBackground) { files.SaveTextInFile(ReservedLocalNotiMapKey, text, false); return; }
+        // In the window a write waits for the disk (milliseconds, tens on a busy machine) on a worker, each after
+        // the one before, so the file ends with the last map; the map itself is read from the file only at start.
+        lock (s_writeLock)
+        {
+            var before = s_writing;
+            s_writing = AtomicFile.InBackground(() =>
+            {
+                before.Wait();
+                files.SaveTextInFile(ReservedLocalNotiMapKey, text, false);
+            });
+        }
     }
+
+    private static readonly object s_writeLock = new();
+    private static Task s_writing = Task.CompletedTask;
 
     public static void RequestPermissions() { }
 }

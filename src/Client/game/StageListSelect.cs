@@ -9,7 +9,9 @@ namespace Tressvane.Client.Game;
 
 /// <summary>
 /// The stage list of one world: pages of stage buttons, open stages with their stars and closed ones locked, page
-/// arrows, the level label and the character button.
+/// arrows, the level label and the character button. Every page is laid out, but a page's buttons are made only when
+/// it comes within a page of the view (the shown page and its neighbours at first): a world of 500 stages made all
+/// its buttons at once in a quarter of a second.
 /// </summary>
 public sealed class StageListSelect : BaseNetWorkCall
 {
@@ -24,6 +26,8 @@ public sealed class StageListSelect : BaseNetWorkCall
     public int _firstCall;
     public int _scrollPageIndex;
     public Transform[] _stagePageObj = Array.Empty<Transform>();
+    private bool[] _pageFilled = Array.Empty<bool>();
+    private WORLDNAME _world;
     /// <summary>Whether the menu around the list is ready for touches (its state READY_TOUCH).</summary>
     public Func<bool> MenuReady { get; set; } = () => true;
 
@@ -74,22 +78,40 @@ public sealed class StageListSelect : BaseNetWorkCall
         int per = Math.Max(1, _pageMapCount);
         _scrollPageIndex = 0;
         _maxPage = max / per + (max % per != 0 ? 1 : 0);
-        for (int p = 0; p < _maxPage; p++)
-        {
-            var page = StageListGroup.Build(grid, "StagePage_" + p.ToString("000", CultureInfo.InvariantCulture));
-            for (int i = 0; i < per; i++)
-            {
-                int k = p * per + i;
-                if (k >= max) break;
-                page.InitStageButton(page.Transform, world, k, i);
-            }
-        }
+        for (int p = 0; p < _maxPage; p++) StageListGroup.Build(grid, "StagePage_" + p.ToString("000", CultureInfo.InvariantCulture));
+        _world = world;
         _stagePageObj = new Transform[grid.ChildCount];
         for (int i = 0; i < _stagePageObj.Length; i++) _stagePageObj[i] = grid.GetChild(i).Transform;
+        _pageFilled = new bool[_stagePageObj.Length];
         int n = OpenStages(world);
         if (_labelStageLevel != null) _labelStageLevel.text = GameText.Trans("레벨") + " " + n.ToString(CultureInfo.InvariantCulture);
         _scrollPageIndex = Math.Max(0, n / per - (n % per == 0 ? 1 : 0));
+        FillAround(_scrollPageIndex);
         StartTask(CenterAfterStep());
+    }
+
+    /// <summary>Makes the buttons of a page and of its neighbours, those not made yet.</summary>
+    private void FillAround(int page)
+    {
+        for (int p = Math.Max(0, page - 1); p <= page + 1 && p < _pageFilled.Length; p++)
+        {
+            if (_pageFilled[p] || !_stagePageObj[p].SceneObject.IsAlive()) continue;
+            _pageFilled[p] = true;
+            var group = _stagePageObj[p].SceneObject.GetComponent<StageListGroup>()!;
+            int per = Math.Max(1, _pageMapCount), max = GD.GetMaxStage(_world);
+            for (int i = 0; i < per && p * per + i < max; i++) group.InitStageButton(group.Transform, _world, p * per + i, i);
+        }
+    }
+
+    /// <summary>The page nearest the middle of the view, from where the laid-out pages stand; -1 before they are laid out.</summary>
+    private int PageInView()
+    {
+        if (_stagePageObj.Length == 0 || _gridMainObj?.GetComponentInParent<UiScrollView>() is not { } scroll || scroll.panel is not { } panel) return -1;
+        if (_stagePageObj.Length == 1) return 0;
+        var first = scroll.Transform.InverseTransformPoint(_stagePageObj[0].Position);
+        float step = scroll.Transform.InverseTransformPoint(_stagePageObj[1].Position).X - first.X;
+        if (MathF.Abs(step) < 1) return -1;
+        return Math.Clamp((int)MathF.Round((panel.viewRect.Center.X - first.X) / step), 0, _stagePageObj.Length - 1);
     }
 
     /// <summary>The open-stage count of a world: the length of its stage array.</summary>
@@ -111,6 +133,7 @@ public sealed class StageListSelect : BaseNetWorkCall
 
     protected override void Update()
     {
+        if (PageInView() is >= 0 and var shown) FillAround(shown);
         if (_firstCall == 0 && !MenuReady()) return;
         _leftArrowImg?.SetActive(_scrollPageIndex > 0);
         _RightArrowImg?.SetActive(_scrollPageIndex == 0 || _scrollPageIndex < _maxPage - 1);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tressvane.Client.Framework;
 using Tressvane.Client.Net;
 using Tressvane.Engine;
 
@@ -59,6 +60,7 @@ public sealed partial class STD
     /// <summary>Cancels every local push and, with notifications on, schedules the Wednesday and Saturday reminders of the next four weeks.</summary>
     public void Local_Push()
     {
+        using var _ = NotificationManager.DeferSaves();
         STM.Local_PUSH_CancelAll();
         if (!m_isNOTI) return;
         FourWeekPush(DayOfWeek.Wednesday);

@@ -101,6 +101,22 @@ public class LocalFilesTests
     }
 
     [Fact]
+    public void In_the_window_the_id_map_is_written_on_a_worker_in_order_and_ends_as_the_last_map()
+    {
+        using var h = new ClientHarness(withServer: false);
+        NotificationManager.Service = new DesktopNotificationService();
+        Prefs.WriteInBackground = true;
+        try
+        {
+            for (int i = 0; i < 20; i++) NotificationManager.ScheduleLocalNotification("id" + (i % 3), "t", "m", 60, "", null);
+            NotificationManager.CancelLocalNotification("id1", true);
+            Assert.True(AtomicFile.WaitForBackground(TimeSpan.FromSeconds(10)));
+        }
+        finally { Prefs.WriteInBackground = false; }
+        Assert.Equal("id0~19^id2~18", G.ResourceManager.LoadTextInFile("NotiData", false));
+    }
+
+    [Fact]
     public void A_list_file_with_an_empty_entry_loads_as_an_empty_map()
     {
         using var h = new ClientHarness(withServer: false);

@@ -38,10 +38,15 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("StagePage_000", list._stagePageObj[0].Name);
         Assert.Equal(shown, list._scrollPageIndex);
         Assert.Equal("레벨 " + open, list._labelStageLevel!.text);
-        int lastPageButtons = list._stagePageObj[^1].SceneObject.GetComponentsInChildren<StageButton>().Count;
-        Assert.Equal(GD.GetMaxStage(w) - (pages - 1) * 12, lastPageButtons);
+        // The shown page and its neighbours have their buttons; a page further off gets them as it comes into view.
+        int Buttons(int page) => list._stagePageObj[page].SceneObject.GetComponentsInChildren<StageButton>().Count;
+        for (int page = 0; page < pages; page++) Assert.Equal(Math.Abs(page - shown) <= 1 ? Math.Min(12, GD.GetMaxStage(w) - page * 12) : 0, Buttons(page));
         _run.Host.Step();
         Assert.Equal(shown > 0, list._leftArrowImg!.ActiveSelf);
+        for (int page = shown; page < pages - 1; page++) list.BtStageSelectArrowRight();
+        for (int f = 0; f < 600 && Buttons(pages - 1) == 0; f++) _run.Host.Step();
+        Assert.Equal(GD.GetMaxStage(w) - (pages - 1) * 12, Buttons(pages - 1));
+        Assert.Equal(Enumerable.Range(1, 12).Select(k => (pages - 2) * 12 + k), list._stagePageObj[pages - 2].SceneObject.GetComponentsInChildren<StageButton>().Select(b => b._stageIndex));
     }
 
     [Fact]

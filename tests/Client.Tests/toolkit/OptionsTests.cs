@@ -1,3 +1,4 @@
+using Tressvane.Engine;
 using Tressvane.Client.Framework;
 using Tressvane.Client.Net;
 using Tressvane.Client.Toolkit;
@@ -80,7 +81,15 @@ public sealed class OptionsTests
         var service = new DesktopNotificationService();
         NotificationManager.Service = service;
         STD.I.Local_Push();
-        STD.I.Local_Push();
+        // Rescheduling the eight cancels and schedules nine times, and writes the id map once, with all eight.
+        var writes = new List<string>();
+        AtomicFile.OpenTemp = path => { writes.Add(Path.GetFileName(path)); return AtomicFile.DefaultOpenTemp(path); };
+        try { STD.I.Local_Push(); }
+        finally { AtomicFile.OpenTemp = AtomicFile.DefaultOpenTemp; }
+        Assert.Single(writes, w => w.StartsWith(NotificationManager.ReservedLocalNotiMapKey, StringComparison.Ordinal));
+        var stored = G.ResourceManager.LoadTextInFile(NotificationManager.ReservedLocalNotiMapKey, false)!.Split('^');
+        Assert.Equal(NotificationManager.ReservedLocalNotiMap.Select(e => e.Key + "~" + e.Value), stored);
+        Assert.Equal(8, stored.Length);
         STD.I.OPTION_NOTI = true;
         Assert.Equal(8, service.Scheduled.Count);
         STD.I.OPTION_NOTI = false;
