@@ -92,7 +92,7 @@ public static class Tables
         // rating prompt
         ("별점 평가", "Rate the game", "評価"),
         ("게임이 즐거우셨나요?\n별점으로 응원해 주세요!", "Did you enjoy the game?\nCheer us on with stars!", "ゲームは楽しめましたか？\n星で応援してください！"),
-        ("평가하기", "Rate now", "評価する"), ("나중에", "Later", "あとで"), ("다시 보지 않기", "Don't show again", "今後表示しない"),
+        ("평가하기", "Rate now", "評価する"), ("나중에", "Later", "あとで"),
         // bag
         ("전체", "All", "すべて"), ("아이템 정보", "Item info", "アイテム情報"), ("사용", "Use", "使う"), ("판매", "Sell", "売る"),
         ("가방에서는 아이템을 사용할 수 없습니다.", "Items cannot be used from the bag.", "バッグからはアイテムを使えません。"),
@@ -109,6 +109,7 @@ public static class Tables
         ("플레이 추가", "Extra play", "プレイ追加"),
         // game over and the ranking reward
         ("아이템 사용 불가", "Item cannot be used", "アイテム使用不可"), ("아이템이 부족합니다", "Not enough items", "アイテムが足りません"),
+        ("이미 다음 스테이지가\n해금 되어 있습니다", "The next stage is\nalready unlocked", "次のステージは\nすでに解放されています"),
         ("랭킹 보상이 지급 되었습니다", "Your ranking reward has been given", "ランキング報酬が支給されました"),
     };
 

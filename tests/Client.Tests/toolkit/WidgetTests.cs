@@ -124,6 +124,7 @@ public sealed class WidgetTests
     {
         using var h = new ToolkitHarness();
         var net = Net_ST.I;
+        STM.Lang_X = (int)TABLE_LANG_X.KO;
         net.INVEN_HEART = 0;
         net.INVEN_HEART_MAX = 0; // offline: no wallet has come
         var money = new SceneObject("money").AddComponent<ScriptwidgetMoney>();

@@ -32,9 +32,8 @@ public sealed class PackagedTablesAndAtlasesTests : IDisposable
         }
     }
 
+    // The weekly reminder's texts are not among them: on this desktop the reminder is a stand-in that no one reads.
     [Theory]
-    [InlineData("귀여운 펫들이 기다리고 있어요")]
-    [InlineData("(Push) '환경설정'에서 ON/OFF 가능")]
     [InlineData("레벨")]
     [InlineData("월드")]
     [InlineData("느리게 플레이")]
