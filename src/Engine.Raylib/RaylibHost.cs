@@ -56,6 +56,11 @@ public sealed class RaylibHost : IHostServices
             Log.Error("no display to open the window on: DISPLAY (or WAYLAND_DISPLAY) is not set; run under a desktop session or xvfb-run");
             return 2;
         }
+        if (XDisplay.Problem(Environment.GetEnvironmentVariable) is { } unreachable)
+        {
+            Log.Error("the window could not be opened: " + unreachable);
+            return 2;
+        }
         Prefs.Open(Path.Combine(data, Prefs.FileName));
         Prefs.WriteInBackground = true;
         var (width, height) = OpeningSize();

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.Http;
+using System.Net.Sockets;
 
 namespace Tressvane.Engine;
 
@@ -10,7 +12,29 @@ namespace Tressvane.Engine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private static readonly HttpClient s_client = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler { ConnectCallback = Connect }) { Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>
+    /// Where a connection for a host and port is made: there itself unless changed. A test leads an address that cannot
+    /// name the port of the test's own server (a mail picture's names none, so port 80 is asked) to that server, so that
+    /// nothing else listening on the machine is asked. Asked for every new connection.
+    /// </summary>
+    public static Func<DnsEndPoint, EndPoint> ConnectTo { get; set; } = target => target;
+
+    private static async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(ConnectTo(context.DnsEndPoint), token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
     /// <summary>The most an answer may bring unless asked otherwise (the tables are the largest: a few hundred KB).</summary>
     public const long DefaultMaxBytes = 16 << 20;
     /// <summary>The most a picture may bring: a PNG of the largest picture a screen shows is a few MB.</summary>

@@ -202,6 +202,42 @@ public class WindowTests
         }
     }
 
+    /// <summary>
+    /// A display whose X server does not answer (one left over from a session that has ended): the window library would
+    /// crash the process, so the program says why and stops. The display is one over TCP, whose port the test holds
+    /// closed, so that no server on the machine can answer there meanwhile.
+    /// </summary>
+    [WindowFact]
+    public void WithADisplayWhoseServerDoesNotAnswerTheProgramSaysSoAndStops()
+    {
+        using var port = HeldDisplayPort();
+        var display = ClosedPort.Host + ":" + (port.Port - XTcpPorts).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var dir = Path.Combine(Path.GetTempPath(), "tressvane-deaddisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, log) = GameProgram.Run(new[] { "--frames", "2", "--data", dir }, display: display);
+            Assert.True(code == 2, $"exit code {code}\n{log}");
+            Assert.Contains("the window could not be opened: no X server answers on display " + display + " (DISPLAY)", log);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>X over TCP serves display N on port 6000 + N.</summary>
+    private const int XTcpPorts = 6000;
+
+    private static ClosedPort HeldDisplayPort()
+    {
+        for (int n = 100; n < 1000; n++)
+        {
+            try { return new ClosedPort(XTcpPorts + n); }
+            catch (System.Net.Sockets.SocketException) { }
+        }
+        throw new InvalidOperationException("no port of the displays 100 to 999 could be held");
+    }
+
     [Theory]
     [InlineData("Linux", null, null, false)]
     [InlineData("Linux", "", "", false)]

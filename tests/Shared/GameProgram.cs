@@ -25,14 +25,14 @@ public static class GameProgram
     /// port held closed for the whole run, so a game server elsewhere on the machine never hears from it and the
     /// program sees what it would see offline.
     /// </summary>
-    public static (int Code, string Output) Run(IEnumerable<string> args, bool withDisplay = true)
+    public static (int Code, string Output) Run(IEnumerable<string> args, bool withDisplay = true, string? display = null)
     {
         var all = new List<string> { DllPath };
         all.AddRange(args);
-        if (all.Contains("--server")) return ProgramRunner.Run(all, withDisplay);
+        if (all.Contains("--server")) return ProgramRunner.Run(all, withDisplay, display);
         using var port = new ClosedPort();
         all.Add("--server");
         all.Add(port.Address);
-        return ProgramRunner.Run(all, withDisplay);
+        return ProgramRunner.Run(all, withDisplay, display);
     }
 }

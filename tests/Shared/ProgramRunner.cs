@@ -5,11 +5,13 @@ namespace Tressvane.Tests.Shared;
 /// <summary>Runs the desktop program (or any dotnet entry) to its end and collects what it printed.</summary>
 public static class ProgramRunner
 {
-    public static (int Code, string Output) Run(IEnumerable<string> args, bool withDisplay = true)
+    /// <param name="display">the X display the program is given instead of the test's own (no Wayland then)</param>
+    public static (int Code, string Output) Run(IEnumerable<string> args, bool withDisplay = true, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        if (!withDisplay || display != null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        if (display != null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

@@ -9,11 +9,14 @@ namespace Tressvane.Client.Game;
 public static class GameWiring
 {
     private static bool s_done;
+    // Puts back what the wiring replaced: the process then holds a bare run's services again.
+    private static Action? s_unwire;
 
     public static void UseClientServices()
     {
         if (s_done) return;
         s_done = true;
+        s_unwire = Remember();
         BaseNetWorkCall.Store = new NetProgressStore();
         GameOptions.Bgm = () => STD.I.OPTION_BGM;
         GameOptions.Fx = () => STD.I.OPTION_FX;
@@ -25,6 +28,39 @@ public static class GameWiring
         PopupRankGameOver._popupRank = (parent, title, type) => Tressvane.Client.Popups.ScriptPopupRanking.Open(parent, title, type);
         Ads.AdsWiring.Connect();
         GameScenes.Transition = (p, scene) => { if (STM.PopupEyecatch(p, true, scene) == null) Tressvane.Engine.Scenes.Load(scene); };
+    }
+
+    /// <summary>Everything <see cref="UseClientServices"/> replaces, as it stands now, and how to put it back.</summary>
+    private static Action Remember()
+    {
+        var store = BaseNetWorkCall.Store;
+        var (bgm, fx) = (GameOptions.Bgm, GameOptions.Fx);
+        var (trans, localize, back) = (GameText.Trans, GameText.Localize, GameText.IsPressBack);
+        var (ok, yesNo) = (GameHooks.PopupOk, GameHooks.PopupYesNo);
+        var (video, interstitial) = (GameHooks.RewardedVideo, GameHooks.Interstitial);
+        var rankView = PopupRankGameOver._popupRank;
+        var transition = GameScenes.Transition;
+        return () =>
+        {
+            BaseNetWorkCall.Store = store;
+            (GameOptions.Bgm, GameOptions.Fx) = (bgm, fx);
+            (GameText.Trans, GameText.Localize, GameText.IsPressBack) = (trans, localize, back);
+            (GameHooks.PopupOk, GameHooks.PopupYesNo) = (ok, yesNo);
+            (GameHooks.RewardedVideo, GameHooks.Interstitial) = (video, interstitial);
+            PopupRankGameOver._popupRank = rankView;
+            GameScenes.Transition = transition;
+        };
+    }
+
+    /// <summary>
+    /// Undoes the wiring (a test process starts many clients and bare runs): the services are those from before it, and
+    /// the next client wires afresh.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        s_unwire?.Invoke();
+        s_unwire = null;
+        s_done = false;
     }
 }
 

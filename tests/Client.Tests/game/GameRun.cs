@@ -21,11 +21,13 @@ internal sealed class GameRun : IDisposable
     public GameRun(string? dataFolder = null, bool fresh = true)
     {
         if (fresh) GameData.ResetForTests();
+        // A bare run: the dialogs, texts and store of the game itself, whatever client an earlier test wired (one whose
+        // harness never closed, too).
+        GameWiring.ResetForTests();
         // The package's own settings are read; a client started here talks to no server.
         TestNetwork.UseClosedPort();
         BaseNetWorkCall.Store = new DeviceProgressStore();
-        // A bare run: another test of the process may have pointed the hooks at the client's ad manager; they
-        // are put back when the run ends.
+        // Videos are watched to the end and no interstitial shows; the hooks are put back when the run ends.
         _hooks = (GameHooks.RewardedVideo, GameHooks.Interstitial);
         GameHooks.RewardedVideo = (_, done) => done(true);
         GameHooks.Interstitial = _ => null;

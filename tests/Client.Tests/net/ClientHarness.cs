@@ -52,6 +52,7 @@ public sealed class ClientHarness : IDisposable
         NotificationManager.ResetForTests();
         EncryptionHelper.ResetForTests();
         Tressvane.Client.Settings.Installer.ResetForTests();
+        Tressvane.Client.Game.GameWiring.ResetForTests();
     }
 
     /// <summary>

@@ -329,10 +329,11 @@ public class ConnectionTests
         _ = h.Net;
         Assert.True(h.StepUntil(() => server.OpenConnections == 1));
         server.Push("CHUNK|99999", "CHUNK|7");
-        for (int i = 0; i < 20; i++) h.Frame();
+        // The short one is no greeting, and before the greeting nothing else is read. Messages are handed on in order,
+        // one a frame, so once the second has been dropped the first has been seen too. How many frames that takes
+        // depends on when the receive worker gets a thread, which no fixed count of frames can promise on a busy machine.
+        Assert.True(h.StepUntil(() => h.LogLines.Any(l => l.StartsWith("a message before the greeting was dropped", StringComparison.Ordinal))));
         Assert.Equal(0, Key(h));
-        // The short one is no greeting, and before the greeting nothing else is read.
-        Assert.Contains(h.LogLines, l => l.StartsWith("a message before the greeting was dropped", StringComparison.Ordinal));
         Assert.Equal(SOCKET_STATE.CONNECTING, h.Net.Get_State());
         server.Push("CHUNK|77");
         Assert.True(h.StepUntil(() => Key(h) == 77));

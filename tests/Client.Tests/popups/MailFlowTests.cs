@@ -186,28 +186,26 @@ public class MailFlowTests
     public void A_mail_banner_is_downloaded_from_its_web_address_and_shown_at_its_height()
     {
         using var pictures = new PictureServer();
-        var url = pictures.AddPicture("/mail/banner.png", 440, 120, 0x5CC46BFF);
-        // The attachment names no port, so the client asks loopback's port 80: held closed here wherever this process
-        // may bind it, so that no web server of the machine is asked.
-        using var port80 = HoldClosed(80);
-        using var m = Menu(s => s.AddMail("m:배너", "img:127.0.0.1/mail/none.png,url:www.quillmoss.example"));
-        var box = OpenMailbox(m, 1);
-        box.Click_ViewDetail(box.m_dicRow["Item_0"]);
-        var detail = m.WaitReady<ScriptPopupMailDetail>(d => d.m_dicAttach.ContainsKey("img"));
-        Assert.True(detail.m_group_link!.ActiveSelf);
-        Assert.False(detail.m_group_item!.ActiveSelf);
-        Assert.True(m.H.StepUntil(() => m.H.Logged("mail banner: http://127.0.0.1/mail/none.png")), "the banner was not asked for");
-
-        // The attachment text cannot carry a port (a value ends at its second ':'), so the loopback picture is loaded directly.
-        detail.StartTask(detail.ImageLoad(detail.m_banner, url));
-        Assert.True(m.H.StepUntil(() => detail.m_banner!.ActiveSelf), "no banner");
-        Assert.Equal(120, detail.m_banner!.GetComponent<Tressvane.Ui.UiTexture>()!.height);
-        Assert.Equal(1, pictures.Hits("/mail/banner.png"));
-    }
-
-    private static ClosedPort? HoldClosed(int port)
-    {
-        try { return new ClosedPort(port); }
-        catch (System.Net.Sockets.SocketException) { return null; }
+        pictures.AddPicture("/mail/banner.png", 440, 120, 0x5CC46BFF);
+        // The attachment cannot carry a port (a value ends at its second ':'), so the client asks port 80 of the host
+        // it names: the connection is led to the test's own picture server, and whatever listens on the machine's
+        // port 80 is never asked.
+        var connectTo = Tressvane.Engine.WebRequest.ConnectTo;
+        Tressvane.Engine.WebRequest.ConnectTo = target => target is { Host: ClosedPort.Host, Port: 80 }
+            ? new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, pictures.Port) : target;
+        try
+        {
+            using var m = Menu(s => s.AddMail("m:배너", "img:" + ClosedPort.Host + "/mail/banner.png,url:www.quillmoss.example"));
+            var box = OpenMailbox(m, 1);
+            box.Click_ViewDetail(box.m_dicRow["Item_0"]);
+            var detail = m.WaitReady<ScriptPopupMailDetail>(d => d.m_dicAttach.ContainsKey("img"));
+            Assert.True(detail.m_group_link!.ActiveSelf);
+            Assert.False(detail.m_group_item!.ActiveSelf);
+            Assert.True(m.H.StepUntil(() => detail.m_banner!.ActiveSelf), "no banner");
+            Assert.True(m.H.Logged("mail banner: http://127.0.0.1/mail/banner.png"));
+            Assert.Equal(120, detail.m_banner!.GetComponent<Tressvane.Ui.UiTexture>()!.height);
+            Assert.Equal(1, pictures.Hits("/mail/banner.png"));
+        }
+        finally { Tressvane.Engine.WebRequest.ConnectTo = connectTo; }
     }
 }

@@ -20,7 +20,6 @@ namespace Tressvane.Client.Tests.SceneFlow;
 public sealed class SceneHarness : IDisposable
 {
     private readonly string _assets;
-    private readonly RunHooks _hooks;
     private readonly string _assetsBefore = Assets.Root;
     private readonly ClosedPort? _closed;
     public HeadlessHost Host { get; }
@@ -33,7 +32,6 @@ public sealed class SceneHarness : IDisposable
     /// <param name="withServer">false: the port is held closed (the server is down) until <see cref="StartServer"/>.</param>
     public SceneHarness(bool withServer = true, string version = "1", string language = "ko", string? dataFolder = null, int apkVersion = 1)
     {
-        _hooks = new RunHooks();
         ResetSingletons();
         // A fresh device: no social account signed in by an earlier test (the menu would link it to the guest).
         Tressvane.Sdk.Social.SocialSdk.Reset();
@@ -190,56 +188,26 @@ public sealed class SceneHarness : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        Host.Dispose();
-        Server?.Dispose();
-        ResetSingletons();
-        _hooks.Restore();
-        Assets.Root = _assetsBefore;
-        BuildSettings.IsDebugBuild = false;
-        Platform.LanguageSetting = null;
-        Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        TestNetwork.UseClosedPort();
-        _closed?.Dispose();
-        // The package's folders are linked in: the links go first, so that nothing behind them is touched.
-        foreach (var d in Directory.GetDirectories(_assets))
-            if (new DirectoryInfo(d).LinkTarget != null) Directory.Delete(d);
-        Directory.Delete(_assets, true);
+        // What the process shares is put back even when the host does not close cleanly (its dispose then throws):
+        // the tests after this one must not start on this client's wiring, server address or assets.
+        try
+        {
+            try { Host.Dispose(); }
+            finally { Server?.Dispose(); }
+        }
+        finally
+        {
+            ResetSingletons();
+            Assets.Root = _assetsBefore;
+            BuildSettings.IsDebugBuild = false;
+            Platform.LanguageSetting = null;
+            Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            TestNetwork.UseClosedPort();
+            _closed?.Dispose();
+            // The package's folders are linked in: the links go first, so that nothing behind them is touched.
+            foreach (var d in Directory.GetDirectories(_assets))
+                if (new DirectoryInfo(d).LinkTarget != null) Directory.Delete(d);
+            Directory.Delete(_assets, true);
+        }
     }
-}
-
-/// <summary>
-/// The run's hooks as they were before a menu pointed them at the client's services, put back afterwards so that
-/// the tests of the run that follow get their own defaults, and the next menu wires them afresh.
-/// </summary>
-internal sealed class RunHooks
-{
-    private readonly Func<Component, Transform?, string, string, string, string, SceneObject?> _ok = GameHooks.PopupOk;
-    private readonly Func<Component, Transform?, string, string, string, string, string, SceneObject?> _yesNo = GameHooks.PopupYesNo;
-    private readonly Func<string, string> _trans = GameText.Trans;
-    private readonly Action<UiLabel> _localize = GameText.Localize;
-    private readonly Func<Component, bool> _back = GameText.IsPressBack;
-    private readonly Action<Transform?, string> _transition = GameScenes.Transition;
-    private readonly Func<bool> _bgm = GameOptions.Bgm, _fx = GameOptions.Fx;
-    private readonly IProgressStore _store = BaseNetWorkCall.Store;
-    private readonly Action<SceneObject?, string, string>? _rankView = PopupRankGameOver._popupRank;
-
-    public RunHooks() => Rewire();
-
-    public void Restore()
-    {
-        GameHooks.PopupOk = _ok;
-        GameHooks.PopupYesNo = _yesNo;
-        GameText.Trans = _trans;
-        GameText.Localize = _localize;
-        GameText.IsPressBack = _back;
-        GameScenes.Transition = _transition;
-        GameOptions.Bgm = _bgm;
-        GameOptions.Fx = _fx;
-        BaseNetWorkCall.Store = _store;
-        PopupRankGameOver._popupRank = _rankView;
-        Rewire();
-    }
-
-    /// <summary>The wiring runs once per process; a test process starts many clients, so each may wire again.</summary>
-    private static void Rewire() => typeof(GameWiring).GetField("s_done", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, false);
 }

@@ -21,9 +21,11 @@ public sealed class ToolkitHarness : IDisposable
     public SceneObject Parent { get; }
     public List<LogEntry> Logs { get; } = new();
 
-    public ToolkitHarness(Action<string>? writeAssets = null, string? dataFolder = null)
+    /// <param name="language">the player's language; the machine's own never reaches a test</param>
+    public ToolkitHarness(Action<string>? writeAssets = null, string? dataFolder = null, string language = "ko")
     {
         ResetSingletons();
+        Platform.LanguageSetting = language;
         // The package's settings are copied as they stand; a client started here talks to no server.
         TestNetwork.UseClosedPort();
         AssetsRoot = Path.Combine(Path.GetTempPath(), "tressvane-toolkit-" + Guid.NewGuid().ToString("N"));
@@ -81,9 +83,13 @@ public sealed class ToolkitHarness : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        Host.Dispose();
-        ResetSingletons();
-        Directory.Delete(AssetsRoot, true);
+        try { Host.Dispose(); }
+        finally
+        {
+            ResetSingletons();
+            Platform.LanguageSetting = null;
+            Directory.Delete(AssetsRoot, true);
+        }
     }
 }
 
