@@ -135,6 +135,7 @@ public sealed class RaylibHost : IHostServices
                 if (frame > 1) _textures.UploadDecodedAhead();
                 _textures.Sweep();
                 if (frame == _collectAfterFrame) CollectLeftPictures();
+                else if (frame == _collectAfterFrame + CompactFramesAfterCollect) CompactLeftSpace();
                 frameLog?.End();
                 if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) _quit = true;
             }
@@ -178,6 +179,18 @@ public sealed class RaylibHost : IHostServices
     private long _collectAfterFrame = -1;
     private void OnSceneLoaded(string _) => _collectAfterFrame = _frame + CollectFramesAfterLoad;
     private static void CollectLeftPictures() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+
+    // A background collection only sweeps: the old scene's objects leave free space inside the heap's regions, which
+    // stays committed while the new scene allocates too little to need it (a stage kept some 30 MB of the menu's so).
+    // Once that collection is over, one compacting collection gives the space back: a few milliseconds, in one frame
+    // of the new scene a second after it began, and only when there is that much to give back.
+    private const int CompactFramesAfterCollect = 60;
+    private const long CompactFragmentedBytes = 8L << 20;
+    private static void CompactLeftSpace()
+    {
+        if (GC.GetGCMemoryInfo().FragmentedBytes < CompactFragmentedBytes) return;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
 
     /// <summary>Runs start-up work on a thread of its own: the thread pool would take milliseconds to start first.</summary>
     private static Task<T> Beside<T>(Func<T> work, string name)

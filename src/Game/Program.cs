@@ -33,7 +33,14 @@ public static class Program
         Tressvane.Sdk.SdkSettings.OverridePath = o.SdkSettingsPath;
         // The settings files are checked on a worker while the window opens (the first read of a record costs the
         // JSON reader's warm-up); a bad value stops the program before its first scene, named with its file and key.
-        var settings = Task.Run(CheckSettings);
+        // A thread of its own: starting the thread pool for it would cost the window's thread milliseconds.
+        var checking = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { checking.SetResult(CheckSettings()); }
+            catch (Exception e) { checking.SetException(e); }
+        }) { IsBackground = true, Name = "start-up settings" }.Start();
+        var settings = checking.Task;
         string scene = o.Scene ?? StartScene();
 
         var host = new RaylibHostOptions

@@ -63,8 +63,9 @@ public static class KitAtlasBuilder
         Place("input_box", 96, 72, new[] { 26, 26, 26, 26 }, (c, r) => InputBox(c, r));
         Place("close", 72, 72, new[] { 0, 0, 0, 0 }, (c, r) => CloseButton(c, r));
 
+        // Only the rows in use are kept: the picture is held whole on the graphics processor while a screen shows it.
         using (var img = surface.Snapshot())
-        using (var bmp = Art.Paint.NewBitmap(Size, Size))
+        using (var bmp = Art.Paint.NewBitmap(Size, y + rowH + Pad))
         {
             // Read back in the byte order the encoder takes (a plain copy could come in the platform's BGRA order).
             img.ReadPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes, 0, 0);

@@ -137,7 +137,28 @@ public sealed partial class Net_ST
 
     /// <summary>Forgets the instance so that a test starts with a fresh client; a restarted host is a new process.</summary>
     internal static void ResetForTests() => s_instance = null;
-    static Net_ST() => HeadlessHost.Restarting += ResetForTests;
+    static Net_ST()
+    {
+        HeadlessHost.Restarting += ResetForTests;
+        Tressvane.Engine.Scenes.Loaded += _ => s_instance?.ForgetDestroyedSenders();
+    }
+
+    /// <summary>
+    /// Lets go of the receivers a scene change destroyed: the reply cache keeps the last replies for waits that may
+    /// still come, but a reply whose sender is gone can only be waited for through its own slot, and through its
+    /// sender it would keep the whole old scene (its objects, pictures and callbacks) alive for good.
+    /// </summary>
+    internal void ForgetDestroyedSenders()
+    {
+        m_coroutineQueue.RemoveAll(q => IsDestroyed(q.m_sender));
+        foreach (var q in m_coroutineQueue)
+            if (q.IsOver) q.m_followers = null; // their answers have been handed on
+        if (IsDestroyed(m_last_sender)) m_last_sender = null;
+        if (IsDestroyed(m_alert_receiver)) m_alert_receiver = null;
+        if (IsDestroyed(m_pvp_receiver)) m_pvp_receiver = null;
+    }
+
+    private static bool IsDestroyed(NetEventReceiver? r) => r is Component c && !c.IsAlive();
 
     public string m_LANG = "en";
     public NetSocket m_netSocket;

@@ -29,9 +29,11 @@ public sealed class AtlasSheet
             x += w + Gap;
             rowH = Math.Max(rowH, h);
         }
-        int height = 1;
-        while (height < y + rowH + Gap) height *= 2;
-        using var bmp = Paint.NewBitmap(_width, height);
+        // As large as the pictures need, not rounded up to a power of two: the sheet is held whole on the graphics
+        // processor while a screen shows it, and sprites find their place in it from its real size.
+        int width = Gap, height = y + rowH + Gap;
+        foreach (var r in rects.Values) width = Math.Max(width, r.Right + Gap);
+        using var bmp = Paint.NewBitmap(width, height);
         using (var c = new SKCanvas(bmp))
         {
             foreach (var (name, _, _, draw) in _items)
