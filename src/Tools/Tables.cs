@@ -92,7 +92,7 @@ public static class Tables
         // rating prompt
         ("별점 평가", "Rate the game", "評価"),
         ("게임이 즐거우셨나요?\n별점으로 응원해 주세요!", "Did you enjoy the game?\nCheer us on with stars!", "ゲームは楽しめましたか？\n星で応援してください！"),
-        ("평가하기", "Rate now", "評価する"), ("나중에", "Later", "あとで"),
+        ("평가하기", "Rate now", "評価する"), ("나중에", "Later", "あとで"), ("다시 보지 않기", "Don't show again", "今後表示しない"),
         // bag
         ("전체", "All", "すべて"), ("아이템 정보", "Item info", "アイテム情報"), ("사용", "Use", "使う"), ("판매", "Sell", "売る"),
         ("가방에서는 아이템을 사용할 수 없습니다.", "Items cannot be used from the bag.", "バッグからはアイテムを使えません。"),
@@ -100,7 +100,6 @@ public static class Tables
         ("보석 구매", "Buy gems", "宝石購入"), ("광고 제거", "Remove ads", "広告削除"), ("구매 복구", "Restore", "購入復元"),
         ("동영상 ★15", "Video ★15", "動画 ★15"), ("무료 보석", "Free gems", "無料の宝石"), ("패키지 상품", "Package", "パッケージ"),
         ("자세히", "Details", "詳細"), ("구매", "Buy", "購入"),
-        ("MM월 dd일 까지\n한정 판매 !!", "On sale until MM/dd\nLimited offer!", "MM月dd日まで\n期間限定販売！"),
         // ad rewards
         ("광고 보상", "Ad reward", "広告報酬"), ("성공", "Success", "成功"), ("실패", "Failed", "失敗"),
         ("동영상 보상이 지급 되었습니다", "Your video reward has been given", "動画報酬が支給されました"),
