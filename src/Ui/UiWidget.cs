@@ -12,10 +12,12 @@ public enum UiPivot { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, B
 /// </summary>
 public sealed class UiAnchor
 {
-    public Transform? target;
+    private Transform? _target;
+    /// <summary>Giving or taking a target makes every root walk its whole tree again: its walk keeps the anchored widgets.</summary>
+    public Transform? target { get => _target; set { if (_target == value) return; _target = value; UiRoot.Touch(); } }
     public float relative;
     public float absolute;
-    public bool IsSet => target != null;
+    public bool IsSet => _target != null;
 }
 
 /// <summary>
