@@ -223,44 +223,10 @@ public sealed class UiRoot : Component, IScreenLayer
     {
         ref readonly var node = ref nodes[index];
         var t = node.Transform;
-        var o = t.SceneObject;
-        if (!o.ActiveInHierarchy) return false;
+        if (!t.SceneObject.ActiveInHierarchy) return false;
         if (t.Changed) { _moved = true; t.Changed = false; }
-        int seq = node.Seq, seqEnd = index + 1 < nodes.Length ? nodes[index + 1].Seq : _seqCount;
-        int hit = node.Hit;
-        var comps = o._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiPanel p && p.Enabled)
-            {
-                if (seq >= seqEnd || !ReferenceEquals(_sequence[seq++], p)) return false;
-                panel = node.Panel;
-                if (p._builtVersion != t._version || t._dirty) _panelsChanged = true;
-                break;
-            }
-        if (panel != node.Panel) return false;
-        UiWidget? widget = null;
-        bool touchable = false;
-        UiCollider? collider = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.Enabled) continue;
-            if (c is UiWidget w)
-            {
-                widget ??= w;
-                if (seq >= seqEnd || !ReferenceEquals(_sequence[seq++], w)) return false;
-                if (w._cacheVersion != t._version || t._dirty) Queue(w);
-            }
-            else if (c is UiCollider col) { collider = col; touchable = true; }
-            else if (c is UiBehaviour b && b.TakesTouches) touchable = true;
-        }
-        if (touchable && (widget != null || collider is { size.X: > 0 }))
-        {
-            if (seq >= seqEnd || !ReferenceEquals(_sequence[seq++], o)) return false;
-            // A touch area's own depth may change without a new walk's order: the touch areas are sorted again.
-            CollectionsMarshal.AsSpan(_hitWalk)[hit].Depth = widget?.depth ?? collider!.depth;
-        }
-        if (seq != seqEnd) return false;
+        int ownEnd = index + 1 < nodes.Length ? nodes[index + 1].Seq : _seqCount;
+        if (!Own(t, ref panel, index, node, ownEnd, check: true)) return false;
 
         // The same objects under it in the same order; an object not met last time must still be switched off.
         int next = index + 1, end = node.End;
@@ -286,26 +252,50 @@ public sealed class UiRoot : Component, IScreenLayer
         _seqCount++;
     }
 
+    /// <summary>Whether the last walk noted the same object at this place of its sequence (and steps past it).</summary>
+    private bool Met(object o, ref int seq, int end) => seq < end && ReferenceEquals(_sequence[seq++], o);
+
     private void Visit(Transform t, int panel)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
         // Written only when set: a walk that writes every node costs memory traffic on big trees.
         if (t.Changed) { _moved = true; t.Changed = false; }
-        int walk = _nodes.Count;
-        int seqStart = _seqCount, hitStart = _hitWalk.Count;
+        int walk = _nodes.Count, seq = _seqCount, hit = _hitWalk.Count;
+        Own(t, ref panel, walk, default, 0, check: false);
+        _nodes.Add(new NodeEntry { Transform = t, Seq = seq, Hit = hit, Panel = panel });
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], panel);
+        CollectionsMarshal.AsSpan(_nodes)[walk].End = _nodes.Count;
+    }
+
+    /// <summary>
+    /// The panel, widgets and touch area on one object: entered in the walk's lists, or with <paramref name="check"/>
+    /// compared with what the last walk entered for it (<paramref name="last"/>, its pieces of the sequence ending at
+    /// <paramref name="lastEnd"/>): false when they differ. Either way the widgets that moved since they were filled
+    /// are queued and a moved panel is noted; <paramref name="panel"/> comes back as the panel of what lies under it.
+    /// </summary>
+    private bool Own(Transform t, ref int panel, int walk, in NodeEntry last, int lastEnd, bool check)
+    {
+        var o = t.SceneObject;
+        int seq = last.Seq;
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiPanel p && p.Enabled)
             {
-                _panels.Add(new PanelEntry { Panel = p, Parent = panel, Walk = walk, Depth = p.depth });
-                panel = _panels.Count - 1;
-                if (p._root != this) p._root = this;
+                if (check) { if (!Met(p, ref seq, lastEnd)) return false; panel = last.Panel; }
+                else
+                {
+                    _panels.Add(new PanelEntry { Panel = p, Parent = panel, Walk = walk, Depth = p.depth });
+                    panel = _panels.Count - 1;
+                    if (p._root != this) p._root = this;
+                    Note(p);
+                }
                 // A panel that moved moves its clip rectangle.
                 if (p._builtVersion != t._version || t._dirty) _panelsChanged = true;
-                Note(p);
                 break;
             }
+        if (check && panel != last.Panel) return false;
         UiWidget? widget = null;
         bool touchable = false;
         UiCollider? collider = null;
@@ -316,12 +306,16 @@ public sealed class UiRoot : Component, IScreenLayer
             if (c is UiWidget w)
             {
                 widget ??= w;
-                _widgets.Add(new WidgetEntry { Widget = w, Panel = panel, Depth = w.depth, Walk = walk });
-                if (w._root != this) w._root = this;
+                if (check) { if (!Met(w, ref seq, lastEnd)) return false; }
+                else
+                {
+                    _widgets.Add(new WidgetEntry { Widget = w, Panel = panel, Depth = w.depth, Walk = walk });
+                    if (w._root != this) w._root = this;
+                    if (w.HasAnchors) _anchored.Add(w);
+                    Note(w);
+                }
                 // Moved since it was filled (itself or a parent): filled again for where it is now.
                 if (w._cacheVersion != t._version || t._dirty) Queue(w);
-                if (w.HasAnchors) _anchored.Add(w);
-                Note(w);
             }
             else if (c is UiCollider col)
             {
@@ -332,13 +326,13 @@ public sealed class UiRoot : Component, IScreenLayer
         }
         if (touchable && (widget != null || collider is { size.X: > 0 }))
         {
-            _hitWalk.Add(new HitEntry { Object = o, Panel = panel, Depth = widget?.depth ?? collider!.depth, Walk = walk });
-            Note(o);
+            int depth = widget?.depth ?? collider!.depth;
+            if (!check) { _hitWalk.Add(new HitEntry { Object = o, Panel = panel, Depth = depth, Walk = walk }); Note(o); }
+            else if (!Met(o, ref seq, lastEnd)) return false;
+            // A touch area's own depth may change without anything else: the areas are sorted again at every build.
+            else CollectionsMarshal.AsSpan(_hitWalk)[last.Hit].Depth = depth;
         }
-        _nodes.Add(new NodeEntry { Transform = t, Seq = seqStart, Hit = hitStart, Panel = panel });
-        var children = t._children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], panel);
-        CollectionsMarshal.AsSpan(_nodes)[walk].End = _nodes.Count;
+        return !check || seq == lastEnd;
     }
 
     /// <summary>Panels' alpha and clip down the nesting, and their draw ranks by depth across the whole tree.</summary>
