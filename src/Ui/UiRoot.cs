@@ -171,6 +171,7 @@ public sealed class UiRoot : Component, IScreenLayer
             long since = _walkClock;
             // Taken before the walk: what the walk or the anchors move from here on reads as a later change.
             _walkClock = Transform.TakeChangeClock();
+            WalkCount++;
             if (!partial || !Rewalk(since)) { Walk(); rebuilt = true; }
         }
         for (int i = 0; i < _anchored.Count; i++) _anchored[i].UpdateAnchors();
@@ -193,7 +194,6 @@ public sealed class UiRoot : Component, IScreenLayer
 
     private void Walk()
     {
-        WalkCount++;
         WholeWalkCount++;
         (_panels, _lastPanels) = (_lastPanels, _panels);
         _panels.Clear(); _widgets.Clear(); _hitWalk.Clear(); _anchored.Clear(); _nodes.Clear();
@@ -214,7 +214,6 @@ public sealed class UiRoot : Component, IScreenLayer
     /// </summary>
     private bool Rewalk(long since)
     {
-        WalkCount++;
         if (_nodes.Count == 0 || !ReferenceEquals(_nodes[0].Transform, Transform)) return false;
         return Revisit(CollectionsMarshal.AsSpan(_nodes), 0, 0, since);
     }
