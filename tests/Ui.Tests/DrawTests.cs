@@ -287,6 +287,7 @@ public class DrawTests
         var stray = new SceneObject("stray quad");
         stray.SetParent(outside, false);
         stray.AddComponent<UiTexture>().mainTexture = Texture.White;
+        var readyAnchor = new UiAnchor { target = groups[1].Transform, absolute = -120 };
         s.Host.Step(2);
         var buttonAt = s.Root.DesignToScreen(new Vector2(button.Transform.Position.X, button.Transform.Position.Y));
         Assert.Same(cover, s.Root.HitTest(buttonAt));
@@ -310,6 +311,7 @@ public class DrawTests
             ("moved again while hidden", Walked.Branch, () => quads[5].Transform.LocalPosition += new Vector3(35, 0, 0)),
             ("and shown again where it went", Walked.Whole, () => quads[5].SceneObject.SetActive(true)),
             ("a side anchored to a group", Walked.Whole, () => quads[3].leftAnchor.target = groups[0].Transform),
+            ("an anchor with its target put on a widget", Walked.Whole, () => quads[2].bottomAnchor = readyAnchor),
             ("a group switched off", Walked.Whole, () => groups[3].SetActive(false)),
             ("and on again", Walked.Whole, () => groups[3].SetActive(true)),
             ("a widget switched off", Walked.Whole, () => quads[7].Enabled = false),
