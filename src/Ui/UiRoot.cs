@@ -388,13 +388,14 @@ public sealed class UiRoot : Component, IScreenLayer
         _builtPanels.Clear();
         for (int i = 0; i < sorted.Length; i++) _builtPanels.Add(panels[sorted[i]]);
         // The draw order stays while the same widgets stand in the same places with the same depths.
+        // The walk's own list stays in walk order with its panels' places: a walk down changed branches keeps it.
         if (sort || _drawOrder.Count != _widgets.Count)
         {
             _drawOrder.Clear();
-            var widgets = CollectionsMarshal.AsSpan(_widgets);
-            for (int i = 0; i < widgets.Length; i++) widgets[i].Panel = panels[widgets[i].Panel].Rank;
-            widgets.Sort(s_byWidget);
             _drawOrder.AddRange(_widgets);
+            var sorting = CollectionsMarshal.AsSpan(_drawOrder);
+            for (int i = 0; i < sorting.Length; i++) sorting[i].Panel = panels[sorting[i].Panel].Rank;
+            sorting.Sort(s_byWidget);
         }
 
         _list.Clear();

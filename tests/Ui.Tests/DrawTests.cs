@@ -288,6 +288,11 @@ public class DrawTests
         stray.SetParent(outside, false);
         stray.AddComponent<UiTexture>().mainTexture = Texture.White;
         var readyAnchor = new UiAnchor { target = groups[1].Transform, absolute = -120 };
+        // A clipping panel met after the first in the walk but drawn before it, with a widget cut by its edge.
+        var under = s.Panel("Under", -1);
+        under.clipping = true;
+        under.baseClipRegion = new Vector4(0, 0, 300, 300);
+        s.Quad("under quad", under.SceneObject, 120, 120, 100, 100, 0, Color.Gray);
         s.Host.Step(2);
         var buttonAt = s.Root.DesignToScreen(new Vector2(button.Transform.Position.X, button.Transform.Position.Y));
         Assert.Same(cover, s.Root.HitTest(buttonAt));
@@ -302,6 +307,8 @@ public class DrawTests
             ("and back", Walked.Branch, () => groups[2].Transform.LocalPosition -= new Vector3(-30, 40, 0)),
             ("two branches moved in one frame", Walked.Branch, () => { quads[1].Transform.LocalPosition += new Vector3(0, 20, 0); quads[6].Transform.LocalScale = new Vector3(1.5f, 1, 1); }),
             ("a widget turned", Walked.Branch, () => quads[4].Transform.LocalEulerAngles = new Vector3(0, 0, 30)),
+            ("a panel moved", Walked.Branch, () => under.Transform.LocalPosition += new Vector3(40, -60, 0)),
+            ("and moved again", Walked.Branch, () => under.Transform.LocalPosition += new Vector3(-80, 0, 0)),
             ("the button moved away", Walked.Branch, () => button.Transform.LocalPosition += new Vector3(0, 200, 0)),
             ("and back", Walked.Branch, () => button.Transform.LocalPosition -= new Vector3(0, 200, 0)),
             ("the covering touch area moved off the button", Walked.Branch, () => cover.Transform.LocalPosition += new Vector3(300, 0, 0)),
