@@ -7,8 +7,8 @@ namespace Tressvane.Bench;
 
 /// <summary>
 /// The UI root's frame over 100 to 50,000 widgets in 10 panels (sliced sprites, plain textures and labels) after one
-/// widget changed (that widget filled again in place, the tree not walked), after one widget moved (the tree walked
-/// again, the widget filled again in place) and where nothing changed, beside the floor: a bare
+/// widget changed (that widget filled again in place, the tree not walked), after one widget moved (only the
+/// branch down to it walked again, the widget filled again in place) and where nothing changed, beside the floor: a bare
 /// walk of the same tree, visiting every node once and reading what a walk must (active flags, components and
 /// whether they are on, children).
 /// </summary>
@@ -84,7 +84,7 @@ public class UiDrawListBench
         return _root.Build().VertexCount;
     }
 
-    [Benchmark(Description = "frame after one widget moved (the tree walked)")]
+    [Benchmark(Description = "frame after one widget moved (its branch walked again)")]
     public int FrameAfterOneMove()
     {
         _changing.Transform.LocalPosition += new Vector3((_frame++ & 1) == 0 ? 1 : -1, 0, 0);

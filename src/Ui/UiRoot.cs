@@ -67,6 +67,12 @@ public sealed class UiRoot : Component, IScreenLayer
         public SceneObject Object; public int Panel, Depth, Walk;
         public Vector2 Bl, Tl, Tr, Br; public bool HasClip; public Rect Clip;
     }
+    /// <summary>
+    /// One object the walk met, in walk order: where its own pieces start in the walk's lists, the panel its widgets
+    /// belong to, and where the objects under it end. A later walk skips an unchanged subtree by it and checks a
+    /// changed one against it.
+    /// </summary>
+    private struct NodeEntry { public Transform Transform; public int Seq, Hit, Panel, End; }
     private struct TouchState { public int Finger; public SceneObject? Pressed; public UiScrollView? Scroll; public Vector2 Start, Last; public bool Dragging; }
 
     private List<PanelEntry> _panels = new(), _lastPanels = new();
@@ -74,6 +80,7 @@ public sealed class UiRoot : Component, IScreenLayer
     private readonly List<HitEntry> _hits = new();
     private readonly List<HitEntry> _hitWalk = new();
     private readonly List<object> _sequence = new();
+    private readonly List<NodeEntry> _nodes = new();
     private readonly List<TouchState> _touches = new(4);
     private readonly ScreenDrawList _list = new();
     private readonly UiGeometry _geometry = new();
@@ -85,7 +92,7 @@ public sealed class UiRoot : Component, IScreenLayer
     private readonly List<WidgetEntry> _drawOrder = new();
     private readonly List<PanelEntry> _builtPanels = new();
     private int[] _panelOrder = new int[16];
-    private int _seqCount, _walkIndex;
+    private int _seqCount;
     private bool _seqChanged, _moved, _panelsChanged, _orderChanged = true, _hitsStale = true;
     private int _builtStamp = -1, _builtW, _builtH, _builtRootVersion = -1, _buildId, _layoutId = -1;
     /// <summary>The change clock of the last walk (0 before the first): marks under the root past it mean the walk is out of date.</summary>
@@ -155,39 +162,86 @@ public sealed class UiRoot : Component, IScreenLayer
         bool screenChanged = _builtW != Screen.Width || _builtH != Screen.Height;
         bool restamped = _builtStamp != s_stamp;
         bool walk = _walkClock == 0 || rt._changedAt > _walkClock || _panelsChanged || _orderChanged || rootMoved || screenChanged || restamped;
+        bool rebuilt = false;
         if (walk)
         {
+            // Only objects changed since the last walk need a look: when nothing else asks for the whole tree, the
+            // walk goes down the changed branches alone and keeps what it found elsewhere.
+            bool partial = _walkClock != 0 && !_panelsChanged && !_orderChanged && !rootMoved && !screenChanged && !restamped;
+            long since = _walkClock;
             // Taken before the walk: what the walk or the anchors move from here on reads as a later change.
             _walkClock = Transform.TakeChangeClock();
-            Walk();
+            WalkCount++;
+            if (!partial || !Rewalk(since)) { Walk(); rebuilt = true; }
         }
         for (int i = 0; i < _anchored.Count; i++) _anchored[i].UpdateAnchors();
         bool layout = _seqChanged || _orderChanged || _panelsChanged || rootMoved || screenChanged || restamped;
-        if (!layout && _changed.Count == 0 && !_moved && !_hitsStale) { if (walk) CarryPanels(); return; }
+        if (!layout && _changed.Count == 0 && !_moved && !_hitsStale) { if (rebuilt) CarryPanels(); return; }
         BuildCount++;
         _buildId++;
         if (layout || !Patch()) Layout(sort: _seqChanged || _orderChanged || _panelsChanged || restamped);
-        else if (walk) CarryPanels();
+        else if (rebuilt) CarryPanels();
         BuildHits();
         for (int i = 0; i < _changed.Count; i++) _changed[i]._queued = false;
         _changed.Clear();
         _panelsChanged = _orderChanged = _hitsStale = _seqChanged = _moved = false;
     }
 
-    /// <summary>How many times the tree was walked (only when something under the root changed since the last walk).</summary>
+    /// <summary>How many times the tree was walked, wholly or down its changed branches (only when something under the root changed since the last walk).</summary>
     internal int WalkCount { get; private set; }
+    /// <summary>How many of those walks went through the whole tree.</summary>
+    internal int WholeWalkCount { get; private set; }
 
     private void Walk()
     {
-        WalkCount++;
+        WholeWalkCount++;
         (_panels, _lastPanels) = (_lastPanels, _panels);
-        _panels.Clear(); _widgets.Clear(); _hitWalk.Clear(); _anchored.Clear();
-        _seqCount = 0; _walkIndex = 0; _seqChanged = false; _moved = false;
+        _panels.Clear(); _widgets.Clear(); _hitWalk.Clear(); _anchored.Clear(); _nodes.Clear();
+        // The moved flag is left as it stands: a walk down the changed branches that gave up has cleared the moves it met.
+        _seqCount = 0; _seqChanged = false;
         _panels.Add(new PanelEntry { Parent = -1, Alpha = 1f, Depth = 0 });
         var rt = Transform;
         if (rt.Changed) { _moved = true; rt.Changed = false; }
         Visit(rt, 0);
         if (_seqCount != _sequence.Count) { _seqChanged = true; _sequence.RemoveRange(_seqCount, _sequence.Count - _seqCount); }
+    }
+
+    /// <summary>
+    /// Walks only the objects changed since <paramref name="since"/> (and those under a move), checking each against
+    /// what the last walk found there; the rest of the tree is taken as it was. The lists stay as they are, so this
+    /// holds only while every changed object still has the same panel, widgets and touch area in the same order and
+    /// the same objects stand under it: false as soon as one does not (the caller then walks the whole tree).
+    /// </summary>
+    private bool Rewalk(long since)
+    {
+        if (_nodes.Count == 0 || !ReferenceEquals(_nodes[0].Transform, Transform)) return false;
+        return Revisit(CollectionsMarshal.AsSpan(_nodes), 0, 0, since);
+    }
+
+    private bool Revisit(Span<NodeEntry> nodes, int index, int panel, long since)
+    {
+        ref readonly var node = ref nodes[index];
+        var t = node.Transform;
+        if (!t.SceneObject.ActiveInHierarchy) return false;
+        if (t.Changed) { _moved = true; t.Changed = false; }
+        int ownEnd = index + 1 < nodes.Length ? nodes[index + 1].Seq : _seqCount;
+        if (!Own(t, ref panel, index, node, ownEnd, check: true)) return false;
+
+        // The same objects under it in the same order; an object not met last time must still be switched off.
+        int next = index + 1, end = node.End;
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ct = children[i];
+            if (next < end && ReferenceEquals(nodes[next].Transform, ct))
+            {
+                // A transform left out of date keeps its old mark when its parent moves: it is looked at too.
+                if ((ct._changedAt > since || ct._dirty) && !Revisit(nodes, next, panel, since)) return false;
+                next = nodes[next].End;
+            }
+            else if (ct.SceneObject.ActiveInHierarchy) return false;
+        }
+        return next == end;
     }
 
     private void Note(object o)
@@ -197,25 +251,50 @@ public sealed class UiRoot : Component, IScreenLayer
         _seqCount++;
     }
 
+    /// <summary>Whether the last walk noted the same object at this place of its sequence (and steps past it).</summary>
+    private bool Met(object o, ref int seq, int end) => seq < end && ReferenceEquals(_sequence[seq++], o);
+
     private void Visit(Transform t, int panel)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
         // Written only when set: a walk that writes every node costs memory traffic on big trees.
         if (t.Changed) { _moved = true; t.Changed = false; }
-        int walk = _walkIndex++;
+        int walk = _nodes.Count, seq = _seqCount, hit = _hitWalk.Count;
+        Own(t, ref panel, walk, default, 0, check: false);
+        _nodes.Add(new NodeEntry { Transform = t, Seq = seq, Hit = hit, Panel = panel });
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], panel);
+        CollectionsMarshal.AsSpan(_nodes)[walk].End = _nodes.Count;
+    }
+
+    /// <summary>
+    /// The panel, widgets and touch area on one object: entered in the walk's lists, or with <paramref name="check"/>
+    /// compared with what the last walk entered for it (<paramref name="last"/>, its pieces of the sequence ending at
+    /// <paramref name="lastEnd"/>): false when they differ. Either way the widgets that moved since they were filled
+    /// are queued and a moved panel is noted; <paramref name="panel"/> comes back as the panel of what lies under it.
+    /// </summary>
+    private bool Own(Transform t, ref int panel, int walk, in NodeEntry last, int lastEnd, bool check)
+    {
+        var o = t.SceneObject;
+        int seq = last.Seq;
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiPanel p && p.Enabled)
             {
-                _panels.Add(new PanelEntry { Panel = p, Parent = panel, Walk = walk, Depth = p.depth });
-                panel = _panels.Count - 1;
-                if (p._root != this) p._root = this;
+                if (check) { if (!Met(p, ref seq, lastEnd)) return false; panel = last.Panel; }
+                else
+                {
+                    _panels.Add(new PanelEntry { Panel = p, Parent = panel, Walk = walk, Depth = p.depth });
+                    panel = _panels.Count - 1;
+                    if (p._root != this) p._root = this;
+                    Note(p);
+                }
                 // A panel that moved moves its clip rectangle.
                 if (p._builtVersion != t._version || t._dirty) _panelsChanged = true;
-                Note(p);
                 break;
             }
+        if (check && panel != last.Panel) return false;
         UiWidget? widget = null;
         bool touchable = false;
         UiCollider? collider = null;
@@ -226,12 +305,16 @@ public sealed class UiRoot : Component, IScreenLayer
             if (c is UiWidget w)
             {
                 widget ??= w;
-                _widgets.Add(new WidgetEntry { Widget = w, Panel = panel, Depth = w.depth, Walk = walk });
-                if (w._root != this) w._root = this;
+                if (check) { if (!Met(w, ref seq, lastEnd)) return false; }
+                else
+                {
+                    _widgets.Add(new WidgetEntry { Widget = w, Panel = panel, Depth = w.depth, Walk = walk });
+                    if (w._root != this) w._root = this;
+                    if (w.HasAnchors) _anchored.Add(w);
+                    Note(w);
+                }
                 // Moved since it was filled (itself or a parent): filled again for where it is now.
                 if (w._cacheVersion != t._version || t._dirty) Queue(w);
-                if (w.HasAnchors) _anchored.Add(w);
-                Note(w);
             }
             else if (c is UiCollider col)
             {
@@ -242,11 +325,13 @@ public sealed class UiRoot : Component, IScreenLayer
         }
         if (touchable && (widget != null || collider is { size.X: > 0 }))
         {
-            _hitWalk.Add(new HitEntry { Object = o, Panel = panel, Depth = widget?.depth ?? collider!.depth, Walk = walk });
-            Note(o);
+            int depth = widget?.depth ?? collider!.depth;
+            if (!check) { _hitWalk.Add(new HitEntry { Object = o, Panel = panel, Depth = depth, Walk = walk }); Note(o); }
+            else if (!Met(o, ref seq, lastEnd)) return false;
+            // A touch area's own depth may change without anything else: the areas are sorted again at every build.
+            else CollectionsMarshal.AsSpan(_hitWalk)[last.Hit].Depth = depth;
         }
-        var children = t._children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], panel);
+        return !check || seq == lastEnd;
     }
 
     /// <summary>Panels' alpha and clip down the nesting, and their draw ranks by depth across the whole tree.</summary>
@@ -303,13 +388,14 @@ public sealed class UiRoot : Component, IScreenLayer
         _builtPanels.Clear();
         for (int i = 0; i < sorted.Length; i++) _builtPanels.Add(panels[sorted[i]]);
         // The draw order stays while the same widgets stand in the same places with the same depths.
+        // The walk's own list stays in walk order with its panels' places: a walk down changed branches keeps it.
         if (sort || _drawOrder.Count != _widgets.Count)
         {
             _drawOrder.Clear();
-            var widgets = CollectionsMarshal.AsSpan(_widgets);
-            for (int i = 0; i < widgets.Length; i++) widgets[i].Panel = panels[widgets[i].Panel].Rank;
-            widgets.Sort(s_byWidget);
             _drawOrder.AddRange(_widgets);
+            var sorting = CollectionsMarshal.AsSpan(_drawOrder);
+            for (int i = 0; i < sorting.Length; i++) sorting[i].Panel = panels[sorting[i].Panel].Rank;
+            sorting.Sort(s_byWidget);
         }
 
         _list.Clear();

@@ -12,10 +12,12 @@ public enum UiPivot { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, B
 /// </summary>
 public sealed class UiAnchor
 {
-    public Transform? target;
+    private Transform? _target;
+    /// <summary>Giving or taking a target makes every root walk its whole tree again: its walk keeps the anchored widgets.</summary>
+    public Transform? target { get => _target; set { if (_target == value) return; _target = value; UiRoot.Touch(); } }
     public float relative;
     public float absolute;
-    public bool IsSet => target != null;
+    public bool IsSet => _target != null;
 }
 
 /// <summary>
@@ -32,7 +34,12 @@ public class UiWidget : Component
     private Material? _material;
     private string _shader = "Unlit/Transparent Colored";
 
-    public UiAnchor leftAnchor = new(), rightAnchor = new(), bottomAnchor = new(), topAnchor = new();
+    private UiAnchor _left = new(), _right = new(), _bottom = new(), _top = new();
+    // An anchor put in place may come with a target: every root walks its whole tree again, as for a target given.
+    public UiAnchor leftAnchor { get => _left; set { _left = value; UiRoot.Touch(); } }
+    public UiAnchor rightAnchor { get => _right; set { _right = value; UiRoot.Touch(); } }
+    public UiAnchor bottomAnchor { get => _bottom; set { _bottom = value; UiRoot.Touch(); } }
+    public UiAnchor topAnchor { get => _top; set { _top = value; UiRoot.Touch(); } }
 
     // What the root keeps of this widget between builds: its quads and text as last filled (in window pixels),
     // what they were filled for, and where they sit in the root's draw list.

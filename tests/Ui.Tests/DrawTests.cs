@@ -250,9 +250,13 @@ public class DrawTests
         }
     }
 
-    // The root walks its tree only when something under it changed since its last walk. Every change a walk must see
-    // reaches the root however deep it is made; a change of what a widget draws shows without a walk. After each
-    // change the kept list and the touch areas are the ones a fresh build makes.
+    private enum Walked { None, Branch, Whole }
+
+    // The root walks its tree only when something under it changed since its last walk, and then only the changed
+    // branches while the same objects stand in the same places (a move); anything that adds, takes away or
+    // reorders what the walk finds makes it walk the whole tree. Every change a walk must see reaches the root
+    // however deep it is made; a change of what a widget draws shows without a walk. After each change the kept
+    // list and the touch areas are the ones a fresh build makes.
     [Fact]
     public void A_change_deep_in_a_clean_tree_shows_as_a_fresh_build_shows_it()
     {
@@ -273,38 +277,70 @@ public class DrawTests
         var button = s.Object("button", deep, 200, 300);
         var box = button.AddComponent<UiCollider>();
         button.AddComponent<UiEventTrigger>();
+        // A second touch area over the first, in front of it by its depth until the first is given a greater one.
+        var cover = s.Object("cover", panel.SceneObject, button.Transform.Position.X, button.Transform.Position.Y);
+        var coverBox = cover.AddComponent<UiCollider>();
+        coverBox.size = new Vector2(40, 40);
+        coverBox.depth = 1;
+        cover.AddComponent<UiEventTrigger>();
         var outside = new SceneObject("outside");
         var stray = new SceneObject("stray quad");
         stray.SetParent(outside, false);
         stray.AddComponent<UiTexture>().mainTexture = Texture.White;
+        var readyAnchor = new UiAnchor { target = groups[1].Transform, absolute = -120 };
+        // A clipping panel met after the first in the walk but drawn before it, with a widget cut by its edge.
+        var under = s.Panel("Under", -1);
+        under.clipping = true;
+        under.baseClipRegion = new Vector4(0, 0, 300, 300);
+        s.Quad("under quad", under.SceneObject, 120, 120, 100, 100, 0, Color.Gray);
         s.Host.Step(2);
         var buttonAt = s.Root.DesignToScreen(new Vector2(button.Transform.Position.X, button.Transform.Position.Y));
+        Assert.Same(cover, s.Root.HitTest(buttonAt));
 
-        var changes = new (string What, bool Walks, Action Change)[]
+        var changes = new (string What, Walked Walks, Action Change)[]
         {
-            ("colour deep", false, () => quads[9].color = Color.Green),
-            ("size deep", false, () => quads[8].width = 70),
-            ("moved deep", true, () => quads[9].Transform.LocalPosition += new Vector3(15, 5, 0)),
-            ("a group switched off", true, () => groups[3].SetActive(false)),
-            ("and on again", true, () => groups[3].SetActive(true)),
-            ("a widget switched off", true, () => quads[7].Enabled = false),
-            ("and on again", true, () => quads[7].Enabled = true),
-            ("a touch area given a size", true, () => box.size = new Vector2(120, 120)),
-            ("siblings reordered", true, () => quads[9].Transform.SetAsLastSibling()),
-            ("a widget added deep", true, () => { var t = s.Object("new", deep, 0, -200).AddComponent<UiTexture>(); t.mainTexture = Texture.White; }),
+            ("colour deep", Walked.None, () => quads[9].color = Color.Green),
+            ("size deep", Walked.None, () => quads[8].width = 70),
+            ("a touch area given a size", Walked.Whole, () => box.size = new Vector2(120, 120)),
+            ("moved deep", Walked.Branch, () => quads[9].Transform.LocalPosition += new Vector3(15, 5, 0)),
+            ("a group moved with what is under it", Walked.Branch, () => groups[2].Transform.LocalPosition += new Vector3(-30, 40, 0)),
+            ("and back", Walked.Branch, () => groups[2].Transform.LocalPosition -= new Vector3(-30, 40, 0)),
+            ("two branches moved in one frame", Walked.Branch, () => { quads[1].Transform.LocalPosition += new Vector3(0, 20, 0); quads[6].Transform.LocalScale = new Vector3(1.5f, 1, 1); }),
+            ("a widget turned", Walked.Branch, () => quads[4].Transform.LocalEulerAngles = new Vector3(0, 0, 30)),
+            ("a panel moved", Walked.Branch, () => under.Transform.LocalPosition += new Vector3(40, -60, 0)),
+            ("and moved again", Walked.Branch, () => under.Transform.LocalPosition += new Vector3(-80, 0, 0)),
+            ("the button moved away", Walked.Branch, () => button.Transform.LocalPosition += new Vector3(0, 200, 0)),
+            ("and back", Walked.Branch, () => button.Transform.LocalPosition -= new Vector3(0, 200, 0)),
+            ("the covering touch area moved off the button", Walked.Branch, () => cover.Transform.LocalPosition += new Vector3(300, 0, 0)),
+            ("and back over it", Walked.Branch, () => cover.Transform.LocalPosition -= new Vector3(300, 0, 0)),
+            ("the button put in front by its depth", Walked.Branch, () => box.depth = 5),
+            ("a moved widget hidden in the same frame", Walked.Whole, () => { quads[5].Transform.LocalPosition += new Vector3(0, -40, 0); quads[5].SceneObject.SetActive(false); }),
+            ("moved again while hidden", Walked.Branch, () => quads[5].Transform.LocalPosition += new Vector3(35, 0, 0)),
+            ("and shown again where it went", Walked.Whole, () => quads[5].SceneObject.SetActive(true)),
+            ("a side anchored to a group", Walked.Whole, () => quads[3].leftAnchor.target = groups[0].Transform),
+            ("an anchor with its target put on a widget", Walked.Whole, () => quads[2].bottomAnchor = readyAnchor),
+            ("a group switched off", Walked.Whole, () => groups[3].SetActive(false)),
+            ("and on again", Walked.Whole, () => groups[3].SetActive(true)),
+            ("a widget switched off", Walked.Whole, () => quads[7].Enabled = false),
+            ("and on again", Walked.Whole, () => quads[7].Enabled = true),
+            ("siblings reordered", Walked.Whole, () => quads[9].Transform.SetAsLastSibling()),
+            ("a widget added deep", Walked.Whole, () => { var t = s.Object("new", deep, 0, -200).AddComponent<UiTexture>(); t.mainTexture = Texture.White; }),
             // Moved outside the tree first, in the same frame: the branch is marked already when it comes in.
-            ("a branch moved in from outside", true, () => { stray.Transform.LocalPosition = new Vector3(0, -300, 0); outside.SetParent(deep, false); }),
-            ("a widget destroyed deep", true, () => SceneObject.Destroy(quads[6].SceneObject)),
-            ("colour again", false, () => quads[1].color = Color.Blue),
+            ("a branch moved in from outside", Walked.Whole, () => { stray.Transform.LocalPosition = new Vector3(0, -300, 0); outside.SetParent(deep, false); }),
+            ("a widget destroyed deep", Walked.Whole, () => SceneObject.Destroy(quads[6].SceneObject)),
+            ("moved after the tree changed", Walked.Branch, () => stray.Transform.LocalPosition += new Vector3(25, 0, 0)),
+            ("the last object under a group destroyed", Walked.Whole, () => SceneObject.Destroy(outside)),
+            ("colour again", Walked.None, () => quads[1].color = Color.Blue),
         };
         foreach (var (what, walks, change) in changes)
         {
-            int before = s.Root.WalkCount;
+            int walksBefore = s.Root.WalkCount, wholeBefore = s.Root.WholeWalkCount;
             change();
             s.Host.Step();
             var kept = Dump(s.Root.Build());
             var hit = s.Root.HitTest(buttonAt);
-            Assert.True(walks == s.Root.WalkCount > before, what + (walks ? ": no walk" : ": walked"));
+            var walked = s.Root.WholeWalkCount > wholeBefore ? Walked.Whole : s.Root.WalkCount > walksBefore ? Walked.Branch : Walked.None;
+            Assert.True(walks == walked, $"{what}: {walked}");
             Assert.True(kept == FreshDump(s), what);
             Assert.True(hit == s.Root.HitTest(buttonAt), what + ": touch areas");
         }
