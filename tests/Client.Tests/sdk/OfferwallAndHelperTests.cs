@@ -102,16 +102,23 @@ public sealed class LabelAndButtonTests
         public void OnUp() => Up++;
     }
 
-    [Fact]
-    public void ALabelTranslatesItselfOnceAndAgainWhenCodeSetsANewText()
+    /// <summary>A label reading "시작" with the translating component, over a two-row table read in English.</summary>
+    private static UiLabel TranslatingLabel()
     {
-        using var s = new ServicesHarness();
         STM.Dic_DataTable["lang"] = new[] { new[] { "시작", "Start" }, new[] { "종료", "Quit" } };
         STM.Lang_X = 1;
         var o = new SceneObject("label");
         var label = o.AddComponent<UiLabel>();
         label.text = "시작";
         o.AddComponent<LocalizationLabelExtension>();
+        return label;
+    }
+
+    [Fact]
+    public void ALabelTranslatesItselfOnceAndAgainWhenCodeSetsANewText()
+    {
+        using var s = new ServicesHarness();
+        var label = TranslatingLabel();
         s.Host.Step(1);
         Assert.Equal("Start", label.text);
         s.Host.Step(3);
@@ -141,12 +148,7 @@ public sealed class LabelAndButtonTests
     public void ALabelWhoseTextAScreenSetsDuringAFrameIsDrawnTranslatedInThatFrame()
     {
         using var s = new ServicesHarness();
-        STM.Dic_DataTable["lang"] = new[] { new[] { "시작", "Start" }, new[] { "종료", "Quit" } };
-        STM.Lang_X = 1;
-        var o = new SceneObject("label");
-        var label = o.AddComponent<UiLabel>();
-        label.text = "시작";
-        o.AddComponent<LocalizationLabelExtension>();
+        var label = TranslatingLabel();
         // Made after the label's translation, so its step runs after the translation's place in the frame.
         var writer = new SceneObject("screen").AddComponent<Writer>();
         writer.Target = label;
