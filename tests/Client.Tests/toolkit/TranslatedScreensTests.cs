@@ -138,7 +138,8 @@ public sealed partial class TranslatedScreensTests
             m.Session.OfferwallListAnswer = null;
             m.Session.OfferwallVersion = "4";
             var exit = (ScriptPopupExit)Open(m, menu.Show_Back);
-            Assert.True(m.H.StepUntil(() => exit.m_dicRow.Values.Any(r => r.ActiveInHierarchy)), "no game shown");
+            // Tapped once every picture has come: a row that arrives later lays the carousel out again under the finger.
+            Assert.True(m.H.StepUntil(() => exit.ListBuilt && exit.m_dicRow.Values.Any(r => r.ActiveInHierarchy)), "no game shown");
             AwaitDialog(m, () => TapWhenStill(m.H, exit.m_dicRow.Values.First(r => r.ActiveInHierarchy).GetComponent<UiWidget>()!));
             // The countdown to the next reward now stands beside the reward's caption, and neither runs into the other.
             var caption = exit.SceneObject.FindDeep("Reward")!.Find("Label_Caption")!.GetComponent<UiWidget>()!;

@@ -242,6 +242,8 @@ public sealed class ScriptPopupExit : ScriptPopupWindow, NetEventReceiver
     }
 
     private bool _listBuilt;
+    /// <summary>Every game of the list has its rows and its pictures have come or failed; the carousel turns from now on.</summary>
+    public bool ListBuilt => _listBuilt;
     private SceneObject? _emptyNote;
     /// <summary>The note's source text last put in (the label holds it in the player's language).</summary>
     private string? _emptyShown;
