@@ -109,6 +109,9 @@ public sealed class GameData
     public static JsonArray? _jsonCharacterInfo;
     public readonly List<int> _characterInfo = new();
     public static Atlas? _characterIcon;
+
+    /// <summary>The character pictures' atlas, read at its first use (a screen may be built before the record is made).</summary>
+    public static Atlas? CharacterIcons => _characterIcon ??= Assets.LoadAtlas("Atlas/CharacterIcon", warn: false);
     public int _playCharacterIndex;
     public bool _isCharacterChagne;
     public static int _slowCharacterCnt;
@@ -131,7 +134,7 @@ public sealed class GameData
 
     private GameData()
     {
-        _characterIcon ??= Assets.LoadAtlas("Atlas/CharacterIcon", warn: false);
+        _ = CharacterIcons;
     }
 
     public int GetMaxStage(WORLDNAME world) => world switch

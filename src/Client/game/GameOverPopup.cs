@@ -37,7 +37,7 @@ public abstract class GameOverPopup<TStat> : GamePopup where TStat : struct, Enu
         _score = GameUi.Label(frame, "Label_Score", "0", 60, new Vector2(30, 340), GameUi.Ink, 4, width: 380);
         var holder = GameUi.Node(frame, "Character", new Vector2(0, 110));
         GameUi.Sprite(holder, "Ring", "panel_inner", 190, 190, Vector2.Zero, Color.FromRgb(255, 226, 170), 2);
-        _playCharacterIcon = GameUi.Sprite(holder, "Sprite_Character", "character01", 150, 150, Vector2.Zero, Color.White, 4, GameData._characterIcon);
+        _playCharacterIcon = GameUi.Sprite(holder, "Sprite_Character", "character01", 150, 150, Vector2.Zero, Color.White, 4, GameData.CharacterIcons);
         _playCharacterIcon.type = UiSpriteType.Simple;
         _newCharacterMark = GameUi.Node(holder, "NewMark", new Vector2(80, 80));
         GameUi.Sprite(_newCharacterMark, "Bg", "button_red", 90, 50, Vector2.Zero, Color.White, 6);

@@ -78,7 +78,7 @@ public sealed class MainManager : BaseNetWorkCall
         (m._labelworldAStage, m._labelworldBStage, m._labelworldCStage, m._labelworldDStage) = (stages[0], stages[1], stages[2], stages[3]);
         var holder = GameUi.Node(o, "PlayCharacter", new Vector2(0, -380));
         GameUi.Sprite(holder, "Ring", "panel_inner", 150, 150, Vector2.Zero, Color.FromRgb(255, 226, 170), 6);
-        m._spritePlayCharacterIcon = GameUi.Sprite(holder, "Sprite_Character", "character01", 120, 120, Vector2.Zero, Color.White, 7, GameData._characterIcon);
+        m._spritePlayCharacterIcon = GameUi.Sprite(holder, "Sprite_Character", "character01", 120, 120, Vector2.Zero, Color.White, 7, GameData.CharacterIcons);
         m._spritePlayCharacterIcon.type = UiSpriteType.Simple;
         return m;
     }

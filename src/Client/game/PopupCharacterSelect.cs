@@ -58,7 +58,7 @@ public sealed class ButtonCharacterSelect : BaseNetWorkCall
     {
         var o = GameUi.Node(frame, "CharacterIcon", pos);
         var b = o.AddComponent<ButtonCharacterSelect>();
-        var atlas = GameData._characterIcon;
+        var atlas = GameData.CharacterIcons;
         var open = GameUi.Sprite(o, "Sprite_IconOpen", "character01", 116, 116, Vector2.Zero, Color.White, 10, atlas);
         open.type = UiSpriteType.Simple;
         open.SceneObject.AddComponent<UiCollider>();

@@ -183,4 +183,14 @@ public sealed class MenuTests : IDisposable
         Assert.False(m._labelworld_B_ADCount!.ActiveSelf);
         Assert.True(m._spriteWorld_B_Open!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_play_character_is_drawn_when_the_panel_is_built_before_the_record_is_made()
+    {
+        // A menu prepared ahead of its scene is built before anything has asked for the player's record.
+        GameData.ResetForTests();
+        var icon = MainManager.Build(_ui)._spritePlayCharacterIcon!;
+        Assert.NotNull(icon.atlas);
+        Assert.True(icon.atlas!.Contains(icon.sprite!), "no picture " + icon.sprite);
+    }
 }
