@@ -21,6 +21,8 @@ public sealed class MainSceneLayout : Component
 
     protected override void Awake()
     {
+        // The game-side parts built below (the stage list) take their translations and dialogs from the client now.
+        GameWiring.UseClientServices();
         var root = SceneObject;
         root.AddComponent<UiRoot>();
         var ctrlNode = MenuArt.Node(root, "SceneMain");

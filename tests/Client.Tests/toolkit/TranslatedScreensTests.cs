@@ -289,6 +289,19 @@ public sealed partial class TranslatedScreensTests
         Assert.True(korean.Count == 0, "Korean on the " + code + " screens:\n" + string.Join("\n", korean));
     }
 
+    [Fact]
+    public void A_game_started_in_english_shows_the_stage_list_in_english_from_its_first_menu()
+    {
+        // The language chosen before this start: the menu is built once, before anything else has wired the texts.
+        using var p = new Game.MenuPlayer(withServer: false);
+        Net_ST.SAVETEXT("SELECT_LANG", "en");
+        p.BootToMenu();
+        p.Tap(nameof(Tressvane.Client.Scenes.SceneMain.Show_StageSelect_A));
+        p.H.StepSeconds(1f);
+        var list = SceneObject.FindComponent<StageListSelect>()!;
+        Assert.Equal("Pets", MailMenuHarness.Text(list.SceneObject.FindDeep("Btn_Character")!.Find("Label")));
+    }
+
     /// <summary>What the name labels under a root show.</summary>
     private static List<string> Names(SceneObject root)
         => root.GetComponentsInChildren<UiLabel>().Where(l => l.SceneObject.ActiveInHierarchy && NameLabels.Contains(l.SceneObject.Name)).Select(l => l.text).ToList();
