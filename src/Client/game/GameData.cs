@@ -108,7 +108,7 @@ public sealed class GameData
     public bool _adButtonUpdate;
     public static JsonArray? _jsonCharacterInfo;
     public readonly List<int> _characterInfo = new();
-    public static Atlas? _characterIcon;
+    private static Atlas? _characterIcon;
 
     /// <summary>The character pictures' atlas, read at its first use (a screen may be built before the record is made).</summary>
     public static Atlas? CharacterIcons => _characterIcon ??= Assets.LoadAtlas("Atlas/CharacterIcon", warn: false);
@@ -132,10 +132,7 @@ public sealed class GameData
     public float _slowPlayCameraZoom = 1f;
     public bool _isPause;
 
-    private GameData()
-    {
-        _ = CharacterIcons;
-    }
+    private GameData() { }
 
     public int GetMaxStage(WORLDNAME world) => world switch
     {
